@@ -1,0 +1,2 @@
+Console.Error.WriteLine("Kravel: the desktop host is not built yet.");
+return 1;
