@@ -1,0 +1,1 @@
+Console.WriteLine("sound synth: not built yet");
