@@ -1,0 +1,6 @@
+namespace Kravel.Engine;
+
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public bool IsAvailable => false;
+}

@@ -1,0 +1,16 @@
+namespace Kravel.Engine;
+
+public sealed class EngineRuntimeOptions
+{
+    public Log? Log { get; init; }
+    public IKeyValueStore? Store { get; init; }
+    public IApplicationServices? Application { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IInputSource? Input { get; init; }
+    public IPhysicsWorld? Physics { get; init; }
+    public ISceneProvider? Scenes { get; init; }
+    public IAssetResolver? Assets { get; init; }
+    public int? RandomSeed { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+}

@@ -1,0 +1,6 @@
+namespace Kravel.Engine;
+
+public interface IFrameSystem
+{
+    void Run(EngineRuntime runtime);
+}

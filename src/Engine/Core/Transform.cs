@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Kravel.Engine;
+
+/// <summary>
+/// Position, rotation about z (degrees) and scale of an object, local to its parent.
+/// World values are composed on demand; hierarchies in this game are shallow.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+
+    /// <summary>Raised after any change of this transform's local values (physics keeps bodies in step).</summary>
+    internal Action<Transform>? Changed;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; NotifyChanged(); }
+    }
+
+    /// <summary>Rotation about z in degrees, as stored (not wrapped).</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; NotifyChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; NotifyChanged(); }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set { _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value); NotifyChanged(); }
+    }
+
+    public float Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
+        set { _localRotation = Parent is null ? value : value - Parent.Rotation; NotifyChanged(); }
+    }
+
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    /// <summary>Euler angles (0, 0, rotation) for code that thinks in three axes.</summary>
+    public Vector3 EulerAngles
+    {
+        get => new(0, 0, Rotation);
+        set => Rotation = value.Z;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => new(0, 0, _localRotation);
+        set => LocalRotation = value.Z;
+    }
+
+    public Vector2 Right { get { float r = Rotation * MathF.PI / 180f; return new(MathF.Cos(r), MathF.Sin(r)); } }
+    public Vector2 Up { get { float r = Rotation * MathF.PI / 180f; return new(-MathF.Sin(r), MathF.Cos(r)); } }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 scaled = local * LossyScale;
+        float r = Rotation * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        Vector3 p = Position;
+        return new Vector3(p.X + scaled.X * c - scaled.Y * s, p.Y + scaled.X * s + scaled.Y * c, p.Z + scaled.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 d = world - Position;
+        float r = -Rotation * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        var rotated = new Vector3(d.X * c - d.Y * s, d.X * s + d.Y * c, d.Z);
+        Vector3 scale = LossyScale;
+        return new Vector3(Div(rotated.X, scale.X), Div(rotated.Y, scale.Y), Div(rotated.Z, scale.Z));
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Re-parents; with <paramref name="keepWorld"/> the world pose stays where it is.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' to its own descendant '{parent!.GameObject.Name}'.");
+
+        Vector3 worldPos = Position;
+        float worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+        bool wasActive = GameObject.ActiveInHierarchy;
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        GameObject.OnParentChanged();
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            Vector3 ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        NotifyChanged();
+        GameObject.RefreshActivation(wasActive);
+    }
+
+    /// <summary>Parenting while an object tree is built: no activation, local values kept.</summary>
+    internal void SetParentForLoad(Transform parent)
+    {
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent._children.Add(this);
+        GameObject.SetSceneRecursive(parent.GameObject.Scene);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public Transform? Find(string path)
+    {
+        Transform current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+                if (child.GameObject.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public Transform GetChild(int index) => _children[index];
+
+    private void NotifyChanged()
+    {
+        Changed?.Invoke(this);
+        foreach (var child in _children) child.NotifyChanged();
+    }
+}

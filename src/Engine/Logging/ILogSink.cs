@@ -1,0 +1,6 @@
+namespace Kravel.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

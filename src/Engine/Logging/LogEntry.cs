@@ -1,0 +1,3 @@
+namespace Kravel.Engine;
+
+public readonly record struct LogEntry(LogLevel Level, string Text, DateTime TimeUtc);

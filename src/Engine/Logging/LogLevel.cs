@@ -1,0 +1,3 @@
+namespace Kravel.Engine;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,75 @@
+using System.Text.Json;
+
+namespace Kravel.Engine;
+
+/// <summary>
+/// The store as one JSON file: {"ints":{...},"strings":{...}}. Every save writes a temporary
+/// file, flushes it to disk and renames it over the old one, so a crash leaves either the old
+/// or the new file, never half of one. A file that cannot be read is moved aside with a warning
+/// and the game starts with an empty store.
+/// </summary>
+public sealed class JsonFileStore : MemoryStore
+{
+    private readonly Log _log;
+
+    public JsonFileStore(string path, Log log)
+    {
+        FilePath = Path.GetFullPath(path);
+        _log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+    private string TempPath => FilePath + ".tmp";
+
+    public override void Save()
+    {
+        base.Save();
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var doc = new StoreFile { Ints = new SortedDictionary<string, int>(Ints, StringComparer.Ordinal), Strings = new SortedDictionary<string, string>(Strings, StringComparer.Ordinal) };
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, StoreFileJson.Options);
+        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(TempPath, FilePath, overwrite: true);
+    }
+
+    private void Load()
+    {
+        // A leftover temporary file is a save that never got renamed: the main file is the truth.
+        if (File.Exists(TempPath))
+        {
+            try { File.Delete(TempPath); } catch (IOException) { }
+        }
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var doc = JsonSerializer.Deserialize<StoreFile>(File.ReadAllBytes(FilePath), StoreFileJson.Options)
+                      ?? throw new JsonException("the file holds null");
+            foreach (var (k, v) in doc.Ints ?? new()) Ints[k] = v;
+            foreach (var (k, v) in doc.Strings ?? new()) Strings[k] = v ?? "";
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or InvalidOperationException)
+        {
+            Ints.Clear();
+            Strings.Clear();
+            string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(FilePath, aside, overwrite: true); }
+            catch (IOException) { aside = "(could not be moved)"; }
+            _log.Warning($"JsonFileStore - Load() damaged store file {FilePath} moved to {aside}; starting empty: {ex.Message}");
+        }
+    }
+
+    private sealed class StoreFile
+    {
+        public SortedDictionary<string, int>? Ints { get; set; }
+        public SortedDictionary<string, string>? Strings { get; set; }
+    }
+
+    private static class StoreFileJson
+    {
+        public static readonly JsonSerializerOptions Options = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    }
+}

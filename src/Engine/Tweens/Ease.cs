@@ -1,0 +1,3 @@
+namespace Kravel.Engine.Tweens;
+
+public enum Ease { OutQuad, Linear, InOutQuad, OutBack }

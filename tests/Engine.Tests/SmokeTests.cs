@@ -1,2 +1,0 @@
-namespace Kravel.Engine.Tests;
-public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
