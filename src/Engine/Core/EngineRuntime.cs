@@ -26,7 +26,7 @@ public sealed class EngineRuntime
         Lifecycle = new ComponentLifecycle(Log);
         Store = options.Store ?? new MemoryStore();
         Application = options.Application ?? new ApplicationServices(Log, Path.Combine(Path.GetTempPath(), "kravel-headless"), launcher: _ => true);
-        Audio = options.Audio ?? new SilentAudioDevice();
+        Audio = options.Audio ?? new SilentAudioDevice(() => Time.UnscaledTimeSeconds);
         InputSource = options.Input ?? new NoInput();
         Physics = options.Physics ?? new NullPhysicsWorld();
         Assets = options.Assets;
