@@ -6,7 +6,8 @@ using Kravel.SoundSynth;
 var outDir = args.Length > 0 ? args[0] : Path.Combine("assets", "audio");
 Directory.CreateDirectory(outDir);
 
-// peaks are the file's loudest sample; the game's volume table balances effects against each other
+// peaks are the file's loudest sample; the game's volume table balances effects against each
+// other. The music plays at volume 1, so its file is kept about 4 dB under the effects.
 (string File, Func<float[]> Make, double Peak, bool Loop)[] sounds =
 [
     ("sfx00_medal.wav", Effects.Medal, 0.89, false),
@@ -30,7 +31,7 @@ Directory.CreateDirectory(outDir);
     ("loop_rain.wav", Loops.Rain, 0.85, true),
     ("loop_steam.wav", Loops.Steam, 0.85, true),
     ("loop_rotor.wav", Loops.Rotor, 0.85, true),
-    ("music_loop.wav", Music.Loop, 0.8, true),
+    ("music_loop.wav", Music.Loop, 0.56, true),
 ];
 
 foreach (var (file, make, peak, loop) in sounds)
