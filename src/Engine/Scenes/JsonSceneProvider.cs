@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace Kravel.Engine;
+
+/// <summary>
+/// Scenes from assets/scenes/&lt;name&gt;.json and prefabs from any .json under assets/. Parsed
+/// files are cached, so reloading a scene (a retry) does not touch the disk again.
+/// </summary>
+public sealed class JsonSceneProvider : ISceneProvider
+{
+    private readonly Dictionary<string, JsonDocument> _documents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+
+    public JsonSceneProvider(string assetsRoot, ComponentRegistry registry, EngineRuntime runtime)
+    {
+        AssetsRoot = Path.GetFullPath(assetsRoot);
+        Registry = registry;
+        Runtime = runtime;
+    }
+
+    public string AssetsRoot { get; }
+    public ComponentRegistry Registry { get; }
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Finds the assets folder: a setting, else the first "assets" folder beside or above the program.</summary>
+    public static string FindAssetsRoot(string? configured = null)
+    {
+        if (!string.IsNullOrWhiteSpace(configured)) return Path.GetFullPath(configured);
+        var env = Environment.GetEnvironmentVariable("KRAVEL_ASSETS");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("No assets folder with scenes/ found beside or above the program; set KRAVEL_ASSETS.");
+    }
+
+    public static string ScenePath(string sceneName) => $"scenes/{sceneName}.json";
+
+    public bool HasScene(string name) => SafeFullPath(ScenePath(name)) is { } p && File.Exists(p);
+
+    public void Build(string name, Scene scene)
+    {
+        string relative = ScenePath(name);
+        var doc = Document(relative);
+        new SceneFileBuilder(this, scene).BuildScene(relative, doc.RootElement);
+    }
+
+    /// <summary>The template object of a prefab file (shared, never active).</summary>
+    public GameObject LoadPrefab(string relativePath)
+    {
+        if (_templates.TryGetValue(relativePath, out var cached)) return cached;
+        var doc = Document(relativePath);
+        var template = new SceneFileBuilder(this, null).BuildTemplate(relativePath, doc.RootElement);
+        _templates[relativePath] = template;
+        return template;
+    }
+
+    internal JsonDocument Document(string relativePath)
+    {
+        if (_documents.TryGetValue(relativePath, out var doc)) return doc;
+        string full = SafeFullPath(relativePath) ?? throw new SceneLoadException(relativePath, null, null, "path leaves the assets folder");
+        if (!File.Exists(full)) throw new SceneLoadException(relativePath, null, null, $"file not found ({full})");
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new SceneLoadException(relativePath, null, null, $"not valid JSON: {ex.Message}", ex);
+        }
+        _documents[relativePath] = doc;
+        return doc;
+    }
+
+    /// <summary>Resolves a path from a scene file below the assets folder; null when it would leave it.</summary>
+    public string? SafeFullPath(string relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath)) return null;
+        string full = Path.GetFullPath(Path.Combine(AssetsRoot, relativePath));
+        string root = AssetsRoot.EndsWith(Path.DirectorySeparatorChar) ? AssetsRoot : AssetsRoot + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    internal object LoadAsset(Type type, string relativePath)
+    {
+        if (Runtime.Assets is { } resolver && resolver.CanLoad(type)) return resolver.Load(type, relativePath);
+        string full = SafeFullPath(relativePath) ?? throw new InvalidOperationException("path leaves the assets folder");
+        if (type == typeof(AudioClip))
+        {
+            if (!File.Exists(full)) throw new FileNotFoundException($"audio file not found ({full})");
+            return Runtime.Audio.LoadClip(full);
+        }
+        throw new InvalidOperationException($"no loader for assets of type {type.Name}");
+    }
+}
