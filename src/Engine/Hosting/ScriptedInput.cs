@@ -7,6 +7,7 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly Dictionary<long, List<Action<InputState>>> _byFrame = new();
     private readonly List<Action<InputState>> _next = new();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private Vector2 _pointer;
 
     /// <summary>Events for the very next polled frame.</summary>
@@ -38,7 +39,7 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputState state, long frame)
     {
         state.PointerPosition = _pointer;
-        foreach (var key in Enum.GetValues<Key>()) state.HoldKey(key, false);
+        foreach (var key in AllKeys) state.HoldKey(key, false);
         if (_next.Count > 0)
         {
             var batch = _next.ToArray();
