@@ -1,0 +1,3 @@
+namespace Kravel.Backend.Contracts;
+
+public sealed record UpdateStatisticsRequest(IReadOnlyList<StatisticUpdate>? Statistics);

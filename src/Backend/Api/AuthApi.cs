@@ -1,0 +1,34 @@
+using Kravel.Backend.Contracts;
+using Kravel.Backend.Ranking;
+using Kravel.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+
+namespace Kravel.Backend.Api;
+
+internal static class AuthApi
+{
+    public static RouteGroupBuilder MapAuthApi(this IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup("/api/v1/auth");
+        group.MapPost("/custom-id", LoginWithCustomId);
+        return group;
+    }
+
+    public static async Task<Results<Ok<LoginResult>, JsonHttpResult<ErrorResponse>>> LoginWithCustomId(
+        CustomIdLoginRequest request, PlayerStore players, BackendSettings settings, CancellationToken cancellationToken)
+    {
+        if (Validation.CustomIdProblem(request.CustomId) is { } problem)
+            return ApiError.Of(BackendErrorCode.InvalidParams, problem);
+        var ticket = SessionTickets.New();
+        var now = settings.Time.GetUtcNow();
+        var expires = now + settings.SessionLifetime;
+        var outcome = await players.LoginAsync(request.CustomId!, request.CreateAccount, PlayerIds.New(), SessionTickets.Hash(ticket),
+            Clock.ToMicros(now), Clock.ToMicros(expires), cancellationToken);
+        if (outcome is null)
+            return ApiError.Of(BackendErrorCode.AccountNotFound, "No account has this custom id; log in with 'createAccount': true to create one.");
+        return TypedResults.Ok(new LoginResult(outcome.PlayerId, ticket, outcome.NewlyCreated, expires));
+    }
+}

@@ -1,0 +1,75 @@
+using Kravel.Backend.Contracts;
+using Kravel.Backend.Ranking;
+using Kravel.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+
+namespace Kravel.Backend.Api;
+
+internal static class LeaderboardsApi
+{
+    public const int MaxRows = 100;
+
+    public static RouteGroupBuilder MapLeaderboardsApi(this IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup("/api/v1/leaderboards");
+        group.MapGet("/{statistic}", GetLeaderboard);
+        group.MapGet("/{statistic}/around-me", GetLeaderboardAroundMe);
+        return group;
+    }
+
+    public static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>>> GetLeaderboard(
+        Caller caller, string statistic, [FromQuery] string? start, [FromQuery] string? max, [FromQuery] string? version,
+        StatisticCatalog catalog, Leaderboards leaderboards, PlayerStore players, CancellationToken cancellationToken)
+    {
+        if (caller.PlayerId is null)
+            return Caller.NotAuthenticated;
+        if (!Validation.TryInt(start, 0, 0, int.MaxValue, out var first))
+            return ApiError.Of(BackendErrorCode.InvalidParams, "'start' must be a whole number from 0.");
+        if (!Validation.TryInt(max, 10, 1, MaxRows, out var count))
+            return ApiError.Of(BackendErrorCode.InvalidParams, $"'max' must be a whole number from 1 to {MaxRows}.");
+        if (Board(catalog, statistic, version) is not { } board)
+            return BoardProblem(catalog, statistic, version);
+        var (from, rows) = leaderboards.Board(statistic, board).Window(first, count);
+        return TypedResults.Ok(await ResultAsync(statistic, board, from, rows, players, cancellationToken));
+    }
+
+    public static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>>> GetLeaderboardAroundMe(
+        Caller caller, string statistic, [FromQuery] string? max, [FromQuery] string? version,
+        StatisticCatalog catalog, Leaderboards leaderboards, PlayerStore players, CancellationToken cancellationToken)
+    {
+        if (caller.PlayerId is not { } playerId || !PlayerIds.TryParse(playerId, out var player))
+            return Caller.NotAuthenticated;
+        if (!Validation.TryInt(max, 10, 1, MaxRows, out var count))
+            return ApiError.Of(BackendErrorCode.InvalidParams, $"'max' must be a whole number from 1 to {MaxRows}.");
+        if (Board(catalog, statistic, version) is not { } board)
+            return BoardProblem(catalog, statistic, version);
+        var (from, rows) = leaderboards.Board(statistic, board).Window(0, count, around: player);
+        return TypedResults.Ok(await ResultAsync(statistic, board, from, rows, players, cancellationToken));
+    }
+
+    /// <summary>Ranks and scores come from one snapshot of the index; names are looked up afterwards.</summary>
+    internal static async Task<LeaderboardResult> ResultAsync(string statistic, int version, int from, List<RankKey> rows,
+        PlayerStore players, CancellationToken cancellationToken)
+    {
+        var ids = rows.Select(r => PlayerIds.Format(r.Player)).ToList();
+        var names = await players.DisplayNamesAsync(ids, cancellationToken);
+        var entries = rows.Select((r, i) => new LeaderboardEntry(ids[i], names.GetValueOrDefault(ids[i], ""), from + i, r.Score)).ToList();
+        return new LeaderboardResult(statistic, version, entries);
+    }
+
+    private static int? Board(StatisticCatalog catalog, string statistic, string? version)
+    {
+        if (!catalog.TryGetCurrentVersion(statistic, out var current))
+            return null;
+        return Validation.TryInt(version, current, 0, current, out var v) ? v : null;
+    }
+
+    private static JsonHttpResult<ErrorResponse> BoardProblem(StatisticCatalog catalog, string statistic, string? version) =>
+        catalog.TryGetCurrentVersion(statistic, out var current)
+            ? ApiError.Of(BackendErrorCode.StatisticVersionInvalid, $"'version' of statistic '{statistic}' must be a whole number from 0 to {current}.")
+            : ApiError.Of(BackendErrorCode.StatisticNotFound, $"There is no statistic named '{statistic}'.");
+}

@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Kravel.Backend;
+
+/// <summary>
+/// Everything a Kravel backend can be told. The standalone server reads it from the command
+/// line and environment; the embedded host and the tests build it in code.
+/// </summary>
+public sealed class BackendSettings
+{
+    public const string SqliteFileName = "kravel-backend.db";
+
+    /// <summary>Folder of the SQLite file; ignored when <see cref="PostgresConnectionString"/> is set.</summary>
+    public string DataDirectory { get; set; } = DataFolders.DefaultBackendFolder();
+
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Lets an operator act on any player's account. Null disables it; never logged.</summary>
+    public string? AdminKey { get; set; }
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    public IReadOnlyDictionary<string, int> Statistics { get; set; } =
+        new Dictionary<string, int> { ["HighscoreRelease"] = 0, ["HighscoreBeta"] = 0 };
+
+    /// <summary>The statistic shown on the public web page.</summary>
+    public string PublicBoardStatistic { get; set; } = "HighscoreRelease";
+
+    /// <summary>Base address that the privacy-page answer names; by default the address the request came to.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Reads <c>--data-dir</c>, <c>--db</c> (a PostgreSQL connection string), the admin key from
+    /// <c>KRAVEL_ADMIN_KEY</c> or <c>Kravel:AdminKey</c>, and <c>Kravel:SessionLifetimeHours</c>,
+    /// <c>Kravel:PublicBaseUrl</c>.
+    /// </summary>
+    public static BackendSettings FromConfiguration(IConfiguration configuration)
+    {
+        var settings = new BackendSettings();
+        if (configuration["data-dir"] is { Length: > 0 } dataDir)
+            settings.DataDirectory = Path.GetFullPath(dataDir);
+        if (configuration["db"] is { Length: > 0 } db)
+            settings.PostgresConnectionString = db;
+        settings.AdminKey = configuration["KRAVEL_ADMIN_KEY"] is { Length: > 0 } envKey ? envKey
+            : configuration["Kravel:AdminKey"] is { Length: > 0 } key ? key : null;
+        if (double.TryParse(configuration["Kravel:SessionLifetimeHours"], System.Globalization.CultureInfo.InvariantCulture, out var hours) && hours > 0)
+            settings.SessionLifetime = TimeSpan.FromHours(hours);
+        if (configuration["Kravel:PublicBaseUrl"] is { Length: > 0 } publicBase)
+            settings.PublicBaseUrl = publicBase;
+        return settings;
+    }
+}

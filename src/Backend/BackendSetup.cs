@@ -1,0 +1,91 @@
+using System.Data.Common;
+using Kravel.Backend.Api;
+using Kravel.Backend.Ranking;
+using Kravel.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kravel.Backend;
+
+/// <summary>The wiring shared by the standalone server and the embedded host.</summary>
+public static class BackendSetup
+{
+    public static WebApplicationBuilder AddKravelBackend(this WebApplicationBuilder builder, BackendSettings settings)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+        // One line per request is noise for a game server; warnings and our own lines stay.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Services.Configure<JsonOptions>(json => json.SerializerOptions.MaxDepth = 16);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton<Database>(_ => settings.PostgresConnectionString is { } postgres
+            ? new PostgresDatabase(postgres)
+            : new SqliteDatabase(SqliteFile(settings)));
+        builder.Services.AddSingleton(new StatisticCatalog(settings.Statistics));
+        builder.Services.AddSingleton<PlayerStore>();
+        builder.Services.AddSingleton<StatisticStore>();
+        builder.Services.AddSingleton<JobStore>();
+        builder.Services.AddSingleton<AnalyticsStore>();
+        builder.Services.AddSingleton<Leaderboards>();
+        return builder;
+    }
+
+    /// <summary>Migrates the database and builds the rank indexes; call before the server takes requests.</summary>
+    public static async Task InitializeKravelBackendAsync(this WebApplication app, CancellationToken cancellationToken = default)
+    {
+        var settings = app.Services.GetRequiredService<BackendSettings>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kravel.Backend");
+        var database = app.Services.GetRequiredService<Database>();
+        await Migrator.MigrateAsync(database, settings.Time, logger, cancellationToken);
+        await app.Services.GetRequiredService<Leaderboards>().LoadAsync(cancellationToken);
+        logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): {Kind} storage ready{Where}", database.Kind,
+            database is SqliteDatabase sqlite ? " at " + sqlite.FilePath : "");
+    }
+
+    public static WebApplication MapKravelBackend(this WebApplication app)
+    {
+        app.UseExceptionHandler(error => error.Run(WriteUnhandledAsync));
+        // Routing misses, binding failures and size limits end without a body; give them the error shape too.
+        app.UseStatusCodePages(async context =>
+        {
+            var response = context.HttpContext.Response;
+            if (response.StatusCode >= 400 && !response.HasStarted)
+                await response.WriteAsJsonAsync(ApiError.ForBareStatus(response.StatusCode));
+        });
+        app.MapAuthApi();
+        app.MapStatisticsApi();
+        app.MapLeaderboardsApi();
+        app.MapPlayersApi();
+        app.MapJobsApi();
+        app.MapAnalyticsApi();
+        app.MapPagesApi();
+        return app;
+    }
+
+    internal static string SqliteFile(BackendSettings settings)
+    {
+        Directory.CreateDirectory(settings.DataDirectory);
+        return Path.Combine(settings.DataDirectory, BackendSettings.SqliteFileName);
+    }
+
+    private static async Task WriteUnhandledAsync(HttpContext context)
+    {
+        var failure = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var status = failure switch
+        {
+            BadHttpRequestException bad => bad.StatusCode,
+            // A database that cannot be reached is an outage, not a fault of this request.
+            DbException { IsTransient: true } or TimeoutException => StatusCodes.Status503ServiceUnavailable,
+            _ => StatusCodes.Status500InternalServerError,
+        };
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsJsonAsync(ApiError.ForBareStatus(status));
+    }
+}

@@ -1,0 +1,74 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kravel.Backend;
+
+/// <summary>
+/// The backend inside the game's process: 127.0.0.1 on a port the system picks, SQLite in the
+/// given folder. Lets the online features work on a machine with no server set up.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private EmbeddedBackend(WebApplication app, Uri baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Address of the running server, ending in a slash (http://127.0.0.1:PORT/).</summary>
+    public Uri BaseUrl { get; }
+
+    public static Task<EmbeddedBackend> StartAsync(string dataDirectory, CancellationToken cancellationToken = default) =>
+        StartAsync(new BackendSettings { DataDirectory = dataDirectory }, LogLevel.Warning, cancellationToken);
+
+    public static async Task<EmbeddedBackend> StartAsync(BackendSettings settings, LogLevel minimumLogLevel = LogLevel.Warning,
+        CancellationToken cancellationToken = default)
+    {
+        // No args and the library's own folder as content root: the host must not pick up the
+        // game's command line, working directory or ASPNETCORE_* settings.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLogLevel);
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.AddKravelBackend(settings);
+        var app = builder.Build();
+        app.MapKravelBackend();
+        try
+        {
+            await app.InitializeKravelBackendAsync(cancellationToken);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedBackend(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default) => await app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync(CancellationToken.None);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,165 @@
+namespace Kravel.Backend.Ranking;
+
+/// <summary>
+/// An order-statistic list of one leaderboard, kept in memory beside the database: a sorted
+/// list of sorted blocks. The position of a player and the rows at a position cost a few
+/// microseconds at a million players, where a COUNT over the database index has to walk every
+/// row ranked above the player. The database stays the record; this index is rebuilt from it
+/// at start and follows every committed write.
+/// </summary>
+internal sealed class RankIndex
+{
+    private const int MaxBlock = 1024;
+
+    private readonly List<List<RankKey>> blocks = [[]];
+    private readonly Dictionary<ulong, RankKey> byPlayer = [];
+    private readonly Lock gate = new();
+
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+                return byPlayer.Count;
+        }
+    }
+
+    /// <summary>Fills an empty index; the keys need not be sorted.</summary>
+    public void Load(List<RankKey> keys)
+    {
+        keys.Sort();
+        lock (gate)
+        {
+            blocks.Clear();
+            byPlayer.Clear();
+            for (var i = 0; i < keys.Count; i += MaxBlock / 2)
+                blocks.Add(keys.GetRange(i, Math.Min(MaxBlock / 2, keys.Count - i)));
+            if (blocks.Count == 0)
+                blocks.Add([]);
+            foreach (var key in keys)
+                byPlayer[key.Player] = key;
+        }
+    }
+
+    public void Set(RankKey key)
+    {
+        lock (gate)
+        {
+            if (byPlayer.TryGetValue(key.Player, out var old))
+            {
+                if (old == key)
+                    return;
+                RemoveKey(old);
+            }
+            byPlayer[key.Player] = key;
+            InsertKey(key);
+        }
+    }
+
+    public void Remove(ulong player)
+    {
+        lock (gate)
+        {
+            if (byPlayer.Remove(player, out var old))
+                RemoveKey(old);
+        }
+    }
+
+    /// <summary>The player's position from 0 and its key, or null without a value.</summary>
+    public (int Position, RankKey Key)? Find(ulong player)
+    {
+        lock (gate)
+            return FindLocked(player);
+    }
+
+    private (int Position, RankKey Key)? FindLocked(ulong player)
+    {
+        {
+            if (!byPlayer.TryGetValue(player, out var key))
+                return null;
+            var b = BlockOf(key);
+            var position = blocks[b].BinarySearch(key);
+            for (var i = 0; i < b; i++)
+                position += blocks[i].Count;
+            return (position, key);
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="max"/> rows from <paramref name="start"/>, with the position of the first.
+    /// With <paramref name="around"/> the window is centred on that player instead (empty when it has no value).
+    /// </summary>
+    public (int Start, List<RankKey> Rows) Window(int start, int max, ulong? around = null)
+    {
+        lock (gate)
+        {
+            var total = byPlayer.Count;
+            if (around is { } player)
+            {
+                var found = FindLocked(player);
+                if (found is null)
+                    return (0, []);
+                start = Math.Clamp(found.Value.Position - (max - 1) / 2, 0, Math.Max(0, total - max));
+            }
+            var rows = new List<RankKey>(Math.Max(0, Math.Min(max, total - start)));
+            if (start >= total)
+                return (start, rows);
+            var b = 0;
+            var skip = start;
+            while (skip >= blocks[b].Count)
+            {
+                skip -= blocks[b].Count;
+                b++;
+            }
+            for (; b < blocks.Count && rows.Count < max; b++, skip = 0)
+            {
+                var block = blocks[b];
+                for (var i = skip; i < block.Count && rows.Count < max; i++)
+                    rows.Add(block[i]);
+            }
+            return (start, rows);
+        }
+    }
+
+    // The first block whose last key is not below the key; the last block when all are below.
+    private int BlockOf(RankKey key)
+    {
+        int lo = 0, hi = blocks.Count - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            var block = blocks[mid];
+            if (block.Count > 0 && block[^1].CompareTo(key) < 0)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return lo;
+    }
+
+    private void InsertKey(RankKey key)
+    {
+        var b = BlockOf(key);
+        var block = blocks[b];
+        var at = block.BinarySearch(key);
+        block.Insert(at < 0 ? ~at : at, key);
+        if (block.Count > MaxBlock)
+        {
+            var half = block.Count / 2;
+            blocks.Insert(b + 1, block.GetRange(half, block.Count - half));
+            block.RemoveRange(half, block.Count - half);
+        }
+    }
+
+    private void RemoveKey(RankKey key)
+    {
+        var b = BlockOf(key);
+        var block = blocks[b];
+        var at = block.BinarySearch(key);
+        if (at < 0)
+            throw new InvalidOperationException($"Rank index lost the key of player {key.Player:X16}.");
+        block.RemoveAt(at);
+        if (block.Count == 0 && blocks.Count > 1)
+            blocks.RemoveAt(b);
+    }
+}

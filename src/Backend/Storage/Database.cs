@@ -1,0 +1,28 @@
+using System.Data.Common;
+
+namespace Kravel.Backend.Storage;
+
+/// <summary>
+/// The two storage engines differ in a handful of places only (DDL types, write concurrency,
+/// how a unique violation looks); everything else is the same parameterised SQL.
+/// </summary>
+internal abstract class Database : IAsyncDisposable
+{
+    public abstract string Kind { get; }
+
+    public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Serialises writers where the engine cannot run them side by side.</summary>
+    public abstract ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default);
+
+    public abstract bool IsUniqueViolation(Exception exception);
+
+    public abstract bool IsForeignKeyViolation(Exception exception);
+
+    /// <summary>Takes a lock that keeps two processes from migrating the same database at once.</summary>
+    public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
+
+    public abstract IReadOnlyList<Migration> Migrations { get; }
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}

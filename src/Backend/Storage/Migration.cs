@@ -1,0 +1,3 @@
+namespace Kravel.Backend.Storage;
+
+internal sealed record Migration(int Version, string Description, string Sql);

@@ -1,0 +1,148 @@
+using System.Data.Common;
+
+namespace Kravel.Backend.Storage;
+
+internal sealed record LoginOutcome(string PlayerId, bool NewlyCreated);
+
+internal enum NameChange
+{
+    Changed,
+    PlayerNotFound,
+    Taken,
+}
+
+internal sealed class PlayerStore(Database database)
+{
+    /// <summary>
+    /// Finds or creates the account of a custom id and opens a session in one transaction. Two
+    /// racing first logins meet at the unique custom_id: one inserts, the other finds its row.
+    /// </summary>
+    public async Task<LoginOutcome?> LoginAsync(string customId, bool createAccount, string newPlayerId, string ticketHash,
+        long now, long expiresAt, CancellationToken cancellationToken)
+    {
+        using var _ = await database.EnterWriteAsync(cancellationToken);
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var created = false;
+        if (createAccount)
+        {
+            var inserted = await connection.Command("""
+                INSERT INTO players (id, custom_id, created_at, last_login_at) VALUES (@id, @custom, @now, @now)
+                ON CONFLICT (custom_id) DO NOTHING RETURNING id
+                """, transaction)
+                .With("id", newPlayerId).With("custom", customId).With("now", now).ScalarAsync(cancellationToken);
+            created = inserted is not null;
+        }
+        var playerId = created
+            ? newPlayerId
+            : (string?)await connection.Command("SELECT id FROM players WHERE custom_id = @custom", transaction)
+                .With("custom", customId).ScalarAsync(cancellationToken);
+        if (playerId is null)
+            return null;
+        if (!created)
+        {
+            await connection.Command("UPDATE players SET last_login_at = @now WHERE id = @id", transaction)
+                .With("now", now).With("id", playerId).ExecuteAsync(cancellationToken);
+            // Expired tickets of this player are of no use to anyone; drop them while we are here.
+            await connection.Command("DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now", transaction)
+                .With("id", playerId).With("now", now).ExecuteAsync(cancellationToken);
+        }
+        await connection.Command("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @id, @now, @expires)", transaction)
+            .With("hash", ticketHash).With("id", playerId).With("now", now).With("expires", expiresAt).ExecuteAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return new LoginOutcome(playerId, created);
+    }
+
+    public async Task<string?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return (string?)await connection.Command("SELECT player_id FROM sessions WHERE ticket_hash = @hash AND expires_at > @now")
+            .With("hash", ticketHash).With("now", now).ScalarAsync(cancellationToken);
+    }
+
+    /// <summary>The unique key on the folded name decides a racing rename: one commit wins, the rest see a violation.</summary>
+    public async Task<NameChange> SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken cancellationToken)
+    {
+        using var _ = await database.EnterWriteAsync(cancellationToken);
+        await using var connection = await database.OpenAsync(cancellationToken);
+        try
+        {
+            var rows = await connection.Command("UPDATE players SET display_name = @name, display_name_key = @key WHERE id = @id")
+                .With("name", displayName).With("key", nameKey).With("id", playerId).ExecuteAsync(cancellationToken);
+            return rows == 0 ? NameChange.PlayerNotFound : NameChange.Changed;
+        }
+        catch (DbException e) when (database.IsUniqueViolation(e))
+        {
+            return NameChange.Taken;
+        }
+    }
+
+    public async Task<bool> ExistsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return await connection.Command("SELECT 1 FROM players WHERE id = @id").With("id", playerId).ScalarAsync(cancellationToken) is not null;
+    }
+
+    public async Task<Dictionary<string, string>> DisplayNamesAsync(IReadOnlyList<string> playerIds, CancellationToken cancellationToken)
+    {
+        var names = new Dictionary<string, string>(playerIds.Count, StringComparer.Ordinal);
+        if (playerIds.Count == 0)
+            return names;
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var command = connection.Command("");
+        command.CommandText = $"SELECT id, display_name FROM players WHERE id IN ({command.WithList("p", playerIds)})";
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            names[reader.GetString(0)] = reader.NullableString(1) ?? "";
+        return names;
+    }
+
+    public async Task<PlayerExport?> ExportAsync(string playerId, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        PlayerExport export;
+        await using (var command = connection.Command("SELECT custom_id, display_name, created_at, last_login_at FROM players WHERE id = @id", transaction).With("id", playerId))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            if (!await reader.ReadAsync(cancellationToken))
+                return null;
+            export = new PlayerExport(playerId, reader.GetString(0), reader.NullableString(1) ?? "",
+                Clock.FromMicros(reader.GetInt64(2)), Clock.FromMicros(reader.GetInt64(3)), [], 0);
+        }
+        var statistics = new List<ExportedStatistic>();
+        await using (var command = connection.Command("SELECT statistic, version, score, reached_at FROM statistic_values WHERE player_id = @id ORDER BY statistic, version", transaction).With("id", playerId))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+                statistics.Add(new ExportedStatistic(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), Clock.FromMicros(reader.GetInt64(3))));
+        }
+        var sessions = Convert.ToInt32(await connection.Command("SELECT COUNT(*) FROM sessions WHERE player_id = @id AND expires_at > @now", transaction)
+            .With("id", playerId).With("now", now).ScalarAsync(cancellationToken));
+        await transaction.CommitAsync(cancellationToken);
+        return export with { Statistics = statistics, OpenSessions = sessions };
+    }
+
+    /// <summary>
+    /// Removes the account with everything that hangs on it (sessions, scores, exports) and
+    /// records the deletion job in the same transaction. The custom id and the name are free afterwards.
+    /// </summary>
+    public async Task<bool> DeleteAsync(string playerId, string jobId, long now, CancellationToken cancellationToken)
+    {
+        using var _ = await database.EnterWriteAsync(cancellationToken);
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await connection.Command("DELETE FROM sessions WHERE player_id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
+        await connection.Command("DELETE FROM statistic_values WHERE player_id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
+        await connection.Command("DELETE FROM jobs WHERE player_id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
+        var rows = await connection.Command("DELETE FROM players WHERE id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
+        if (rows == 0)
+        {
+            await transaction.RollbackAsync(cancellationToken);
+            return false;
+        }
+        await JobStore.InsertAsync(connection, transaction, jobId, JobStore.DeleteKind, playerId, now, null, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return true;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Kravel.Backend.Storage;
+
+/// <summary>
+/// The versioned schema. A migration is never edited after it shipped; changes go into a new
+/// one. <c>{id}</c> is the column type of ids, which PostgreSQL must compare bytewise so that the
+/// tie order by player id is the same on both engines.
+/// </summary>
+internal static class Schema
+{
+    public static IReadOnlyList<Migration> For(string idType) =>
+    [
+        new(1, "players, sessions, statistics, jobs, analytics", """
+            CREATE TABLE players (
+                id {id} PRIMARY KEY,
+                custom_id TEXT NOT NULL UNIQUE,
+                display_name TEXT NULL,
+                display_name_key TEXT NULL UNIQUE,
+                created_at BIGINT NOT NULL,
+                last_login_at BIGINT NOT NULL
+            );
+            CREATE TABLE sessions (
+                ticket_hash TEXT PRIMARY KEY,
+                player_id {id} NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL
+            );
+            CREATE INDEX sessions_by_player ON sessions(player_id);
+            CREATE TABLE statistic_values (
+                player_id {id} NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+                statistic TEXT NOT NULL,
+                version INTEGER NOT NULL,
+                score INTEGER NOT NULL,
+                reached_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, statistic, version)
+            );
+            CREATE INDEX statistic_values_by_rank ON statistic_values(statistic, version, score DESC, reached_at, player_id);
+            CREATE TABLE jobs (
+                id TEXT PRIMARY KEY,
+                kind TEXT NOT NULL,
+                player_id {id} NOT NULL,
+                status TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                result TEXT NULL
+            );
+            CREATE INDEX jobs_by_player ON jobs(player_id);
+            CREATE TABLE analytics_events (
+                event_id TEXT PRIMARY KEY,
+                install_id TEXT NULL,
+                type TEXT NOT NULL,
+                level_number INTEGER NULL,
+                name TEXT NULL,
+                values_json TEXT NULL,
+                occurred_at BIGINT NULL,
+                received_at BIGINT NOT NULL
+            );
+            """.Replace("{id}", idType)),
+    ];
+}
