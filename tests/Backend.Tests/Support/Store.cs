@@ -1,0 +1,7 @@
+namespace Kravel.Backend.Tests.Support;
+
+public enum Store
+{
+    Sqlite,
+    Postgres,
+}
