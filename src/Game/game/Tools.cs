@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Kravel.Game;
+
+/// <summary>Vector copies with one coordinate replaced or shifted, and compass angles (0° up, clockwise).</summary>
+public static class Tools
+{
+    public static Vector3 SetX(float NewX_, Vector3 Actual_) => new(NewX_, Actual_.Y, Actual_.Z);
+    public static Vector3 SetY(float NewY_, Vector3 Actual_) => new(Actual_.X, NewY_, Actual_.Z);
+    public static Vector3 SetZ(float NewZ_, Vector3 Actual_) => new(Actual_.X, Actual_.Y, NewZ_);
+    public static Vector3 ChangeX(float Delta_, Vector3 Actual_) => new(Actual_.X + Delta_, Actual_.Y, Actual_.Z);
+    public static Vector3 ChangeY(float Delta_, Vector3 Actual_) => new(Actual_.X, Actual_.Y + Delta_, Actual_.Z);
+    public static Vector3 ChangeZ(float Delta_, Vector3 Actual_) => new(Actual_.X, Actual_.Y, Actual_.Z + Delta_);
+
+    public static Vector2 SetX(float NewX_, Vector2 Actual_) => new(NewX_, Actual_.Y);
+    public static Vector2 SetY(float NewY_, Vector2 Actual_) => new(Actual_.X, NewY_);
+    public static Vector2 ChangeX(float Delta_, Vector2 Actual_) => new(Actual_.X + Delta_, Actual_.Y);
+    public static Vector2 ChangeY(float Delta_, Vector2 Actual_) => new(Actual_.X, Actual_.Y + Delta_);
+
+    /// <summary>Degrees in [0, 360): 0 = +y, 90 = +x. The zero vector gives 90.</summary>
+    public static float CalcAngleFromVector(Vector2 Vec_)
+    {
+        // Step by step in single precision: steering code was tuned against exactly these roundings.
+        float a = MathF.Atan2(Vec_.Y, Vec_.X);
+        a *= -57.29578f;
+        a += 360f;
+        a += 90f;
+        if (a >= 360f) a -= 360f;
+        return a;
+    }
+
+    /// <summary>Angle 0 gives (0, length), 90 gives (length, 0); any angle works, no wrapping needed.</summary>
+    public static Vector2 CalcVectorFromAngle(float Angle_, float Length_)
+    {
+        float r = Angle_ * 0.017453292f;
+        return new Vector2(MathF.Sin(r) * Length_, MathF.Cos(r) * Length_);
+    }
+}
