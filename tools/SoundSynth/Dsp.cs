@@ -88,11 +88,13 @@ internal static class Dsp
     {
         int start = Samples(startSeconds);
         int n = Samples(holdSeconds + tailSeconds);
+        int endFade = Samples(0.008);
         var phases = new double[partials.Length];
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Rate;
-            double env = envelope(t);
+            // a tail cut short by its length would click; the last few milliseconds fade out
+            double env = envelope(t) * Math.Min(1.0, (n - i) / (double)endFade);
             double f = hz * (1 + vibratoDepth * Math.Sin(TwoPi * vibratoHz * t) * Math.Min(1, t / 0.15));
             if (pitchBend != null) f *= pitchBend(t);
             double s = 0;

@@ -12,10 +12,10 @@ internal static class Effects
     // 0: a bright two-note coin chime.
     public static float[] Medal()
     {
-        var b = Buffer(0.5);
+        var b = Buffer(0.7);
         AddTone(b, 0.0, 0.06, MidiToHz(83), SquareIsh, 0.45, t => Perc(t, 0.002, 0.05), 0.05);
-        AddTone(b, 0.07, 0.1, MidiToHz(88), SquareIsh, 0.45, t => Perc(t, 0.002, 0.12), 0.33);
-        AddTone(b, 0.07, 0.1, MidiToHz(100), Bell, 0.2, t => Perc(t, 0.001, 0.08), 0.33);
+        AddTone(b, 0.07, 0.1, MidiToHz(88), SquareIsh, 0.45, t => Perc(t, 0.002, 0.12), 0.5);
+        AddTone(b, 0.07, 0.1, MidiToHz(100), Bell, 0.2, t => Perc(t, 0.001, 0.08), 0.4);
         return b;
     }
 
@@ -71,12 +71,12 @@ internal static class Effects
     // 3 (free slot): the pick-up of a power-up, a quick rising sparkle.
     public static float[] PowerUp()
     {
-        var b = Buffer(0.7);
+        var b = Buffer(1.2);
         int[] notes = [72, 76, 79, 84, 88];
         for (int i = 0; i < notes.Length; i++)
         {
-            AddTone(b, i * 0.06, 0.05, MidiToHz(notes[i]), SquareIsh, 0.28, t => Perc(t, 0.002, 0.07), 0.2);
-            AddTone(b, i * 0.06, 0.05, MidiToHz(notes[i] + 12), Bell, 0.12, t => Perc(t, 0.001, 0.15), 0.35);
+            AddTone(b, i * 0.06, 0.05, MidiToHz(notes[i]), SquareIsh, 0.28, t => Perc(t, 0.002, 0.07), 0.35);
+            AddTone(b, i * 0.06, 0.05, MidiToHz(notes[i] + 12), Bell, 0.12, t => Perc(t, 0.001, 0.15), 0.75);
         }
         return b;
     }
@@ -217,7 +217,7 @@ internal static class Effects
         for (int s = 0; s < 18; s++)
         {
             double at = 0.2 + s * 0.075;
-            AddTone(b, at, 0.0, MidiToHz(84 + (s * 5) % 19) * rng.Uniform(0.99, 1.01), Bell, 0.08, t => Perc(t, 0.001, 0.09), 0.3);
+            AddTone(b, at, 0.0, MidiToHz(84 + (s * 5) % 19) * rng.Uniform(0.99, 1.01), Bell, 0.08, t => Perc(t, 0.001, 0.09), 0.45);
         }
         return b;
     }
@@ -239,11 +239,11 @@ internal static class Effects
     // 13: a checkpoint lights up: a rising three-bell chime.
     public static float[] Checkpoint()
     {
-        var b = Buffer(1.3);
+        var b = Buffer(2.1);
         int[] notes = [79, 84, 88];
         for (int i = 0; i < notes.Length; i++)
-            AddTone(b, i * 0.09, 0.0, MidiToHz(notes[i]), Bell, 0.35, t => Perc(t, 0.002, 0.35), 1.0);
-        AddTone(b, 0.18, 0.0, MidiToHz(100), [(1, 1)], 0.08, t => Perc(t, 0.002, 0.4), 1.0);
+            AddTone(b, i * 0.09, 0.0, MidiToHz(notes[i]), Bell, 0.35, t => Perc(t, 0.002, 0.35), 1.8);
+        AddTone(b, 0.18, 0.0, MidiToHz(100), [(1, 1)], 0.08, t => Perc(t, 0.002, 0.4), 1.8);
         return b;
     }
 

@@ -100,7 +100,7 @@ internal static class Music
                 if (glockArpeggio)
                 {
                     int n = notes[(beat + bar) % notes.Length] + 12;
-                    AddTone(buf, at + Beat / 2, 0.0, MidiToHz(n), Glock, 0.09, t => Perc(t, 0.001, 0.2), 0.5, wrap: true);
+                    AddTone(buf, at + Beat / 2, 0.0, MidiToHz(n), Glock, 0.09, t => Perc(t, 0.001, 0.2), 1.0, wrap: true);
                 }
             }
         }
@@ -122,7 +122,7 @@ internal static class Music
                 AddTone(buf, at, hold, hz, Calliope, 0.22, t => Adsr(t, 0.012, 0.12, 0.7, 0.07, hold), 0.08,
                     vibratoHz: 5.8, vibratoDepth: 0.004, wrap: true);
                 if (glock)
-                    AddTone(buf, at, 0.0, hz * 2, Glock, 0.12, t => Perc(t, 0.001, 0.28), 0.8, wrap: true);
+                    AddTone(buf, at, 0.0, hz * 2, Glock, 0.12, t => Perc(t, 0.001, 0.28), 1.4, wrap: true);
             }
             at += len;
         }
