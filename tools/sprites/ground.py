@@ -55,7 +55,13 @@ flat = f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 {W} 512" width="
   {deco}
 </svg>
 '''
-open(D + 'ground_flat.svg', 'w').write(flat)
+def rescale(svg, w, h, k):
+    # drawn on a 1024-wide grid, stored at 200 px per world unit (4 units wide)
+    head, rest = svg.split('>', 1)
+    body = rest.rsplit('</svg>', 1)[0]
+    return (f'<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 {w} {h}" width="{w}" height="{h}">'
+            f'<g transform="scale({k})">{body}</g>\n</svg>\n')
+open(D + 'ground_flat.svg', 'w').write(rescale(flat, 800, 400, 800 / W))
 
 # wall: a brick wall under a stone cap; tiles horizontally (the bricks repeat every 128 px)
 bricks = ''
@@ -88,4 +94,4 @@ wall = f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 {W} 1024" width=
   {''.join(f'<path d="M{x},44 L{x},100" stroke="{INK}" stroke-width="5"/>' for x in range(96, W, 256))}
 </svg>
 '''
-open(D + 'ground_wall.svg', 'w').write(wall)
+open(D + 'ground_wall.svg', 'w').write(rescale(wall, 800, 800, 800 / W))

@@ -27,8 +27,8 @@ def rays_svg(n, inner, outer, width_deg, colour, opacity, offset=0, size=200, ce
 
 def main():
     out = [
-        ('level/medal_shine_1.svg', rays_svg(12, 10, 98, 14, '#fff3a0', 0.9)),
-        ('level/medal_shine_2.svg', rays_svg(8, 6, 92, 22, '#ffffff', 0.7, offset=22.5)),
+        ('level/medal_shine_1.svg', rays_svg(12, 10, 98, 14, '#fff3a0', 0.9, size=360, centre=(180, 180), scale=1.8)),
+        ('level/medal_shine_2.svg', rays_svg(8, 6, 92, 22, '#ffffff', 0.7, offset=22.5, size=360, centre=(180, 180), scale=1.8)),
         ('ui/star_shine_1.svg', rays_svg(10, 10, 98, 16, '#fff3a0', 0.95)),
         ('ui/star_shine_2.svg', rays_svg(7, 6, 94, 24, '#ffffff', 0.75, offset=25)),
         # on the checkpoint's shared 512 canvas, centred on the board
