@@ -146,3 +146,18 @@ owl('owl_die_0', near_angle=80, far_angle=85, eyes='wide', beak_open=True, tilt=
 owl('owl_die_1', near_angle=20, far_angle=40, eyes='spiral', beak_open=True, tilt=70, scale=0.9)
 owl('owl_die_2', near_angle=-30, far_angle=None, eyes='x', beak_open=True, tilt=200, stars=True, scale=0.84)
 owl('owl_blink', near_angle=None, far_angle=None, feet_kind='perched', eyes='closed')
+
+# the window and store icon: the gliding owl on a round sky tile
+flap0 = open(os.path.join(OUT, 'owl_flap_0.svg')).read()
+inner = flap0.split('</defs>', 1)[1].rsplit('</svg>', 1)[0]
+defs_only = flap0.split('<defs>', 1)[1].split('</defs>', 1)[0]
+icon = f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256">
+<defs>{defs_only}
+  <linearGradient id="tile" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#3d8bff"/><stop offset="1" stop-color="#8fd3ff"/></linearGradient>
+</defs>
+<rect x="6" y="6" width="244" height="244" rx="56" fill="url(#tile)" stroke="{INK}" stroke-width="8"/>
+<ellipse cx="128" cy="214" rx="90" ry="16" fill="#ffffff" opacity="0.35"/>
+<g transform="translate(132 124) scale(0.82) translate(-128 -132)">{inner}</g>
+</svg>
+'''
+open(os.path.join(OUT, '..', 'ui', 'app_icon.svg'), 'w').write(icon)

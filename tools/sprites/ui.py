@@ -167,3 +167,18 @@ save('logo_kravel', 1000, 420, f'''  <path d="M120,350 Q500,300 880,350 L880,400
   {title}
   {stars}''', vgrad('ribbon', '#3d8bff', '#1646b8')
      + '<linearGradient id="tgold" gradientUnits="userSpaceOnUse" x1="0" y1="0" x2="0" y2="10"><stop offset="0" stop-color="#fff6b0"/><stop offset="0.5" stop-color="#ffd23f"/><stop offset="1" stop-color="#f29a00"/></linearGradient>')
+
+# --- in-game score plate: a small medal on the left, the game writes the score to its right
+save('hud_score_plate', 520, 150, f'''  <rect x="40" y="24" width="470" height="104" rx="52" fill="#2b1b33" opacity="0.55"/>
+  <rect x="40" y="24" width="470" height="104" rx="52" fill="none" stroke="#ffffff" stroke-width="5" opacity="0.7"/>
+  <circle cx="76" cy="76" r="62" fill="url(#rim)" stroke="{INK}" stroke-width="7"/>
+  <circle cx="76" cy="76" r="46" fill="url(#gold)" stroke="#b86a00" stroke-width="4"/>
+  <path d="{star_path(76, 78, 30, 13)}" fill="#ffe680" stroke="#b86a00" stroke-width="4" stroke-linejoin="round"/>
+  <path d="M42,64 A36,36 0 0 1 70,34" fill="none" stroke="#ffffff" stroke-width="6" stroke-linecap="round" opacity="0.75"/>''',
+     vgrad('rim', '#ffe066', '#b86a00') + gold)
+
+# --- rows of the highscore list: everyone's, and the player's own (highlighted)
+for name, (top, bottom, edge) in {'list_row': ('#ffffff', '#eef3fb', '#8f9aae'),
+                                  'list_row_own': ('#fff3b0', '#ffd76a', '#e49b0f')}.items():
+    save(name, 860, 120, f'''  <rect x="6" y="6" width="848" height="108" rx="28" fill="url(#row)" stroke="{edge}" stroke-width="6"/>
+  <rect x="20" y="14" width="820" height="26" rx="13" fill="#ffffff" opacity="0.5"/>''', vgrad('row', top, bottom))
