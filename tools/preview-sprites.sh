@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-artifacts/sprites-contact-sheet.png}
-cell=${2:-200}
+cell=${2:-220}
 
 need=()
 command -v rsvg-convert >/dev/null 2>&1 || need+=(librsvg2-bin)
@@ -40,5 +40,5 @@ done
 mkdir -p "$(dirname "$out")"
 # a mid-blue backdrop shows both light and dark shapes, and transparency reads as blue
 montage "${labels[@]}" -tile 8x -geometry "${cell}x${cell}+6+6" -background '#5f8fc8' \
-  -font "$font" -fill white -pointsize 13 "$out"
+  -font "$font" -fill white -pointsize 12 "$out"
 echo "preview-sprites: ${#files[@]} sprites -> $out"

@@ -36,10 +36,13 @@ internal static class Loops
         var rng = new Noise(202);
         var hiss = new Svf();
         var patter = new OnePole();
+        var soften = new OnePole();
         for (int i = 0; i < rendered.Length; i++)
         {
             double x = rng.Next();
-            rendered[i] = (float)(hiss.Process(x, 4500, 0.6).Band * 0.45 + patter.Low(x, 900) * 0.5);
+            // a soft, even shower: the top octave is rolled off so it never turns into a hiss
+            double shower = hiss.Process(x, 3000, 0.7).Band * 0.5 + patter.Low(x, 900) * 0.5;
+            rendered[i] = (float)soften.Low(shower, 6500);
         }
         var drops = new Noise(203);
         for (int k = 0; k < 90; k++)
@@ -58,13 +61,15 @@ internal static class Loops
         var rendered = Buffer(seconds + Fold);
         var rng = new Noise(204);
         var hp = new OnePole();
+        var top = new OnePole();
         var body = new Svf();
         for (int i = 0; i < rendered.Length; i++)
         {
             double t = (double)i / Rate;
             double x = rng.Next();
             double flutter = 1 + 0.12 * Math.Sin(TwoPi * 9 * t) + 0.08 * Math.Sin(TwoPi * 2 * t / seconds * 3);
-            rendered[i] = (float)((hp.High(x, 2500) * 0.7 + body.Process(x, 1600, 1.5).Band * 0.5) * flutter);
+            double hiss = top.Low(hp.High(x, 2500), 9000);
+            rendered[i] = (float)((hiss * 0.8 + body.Process(x, 1600, 1.5).Band * 0.5) * flutter);
         }
         return FoldLoop(rendered, Samples(seconds));
     }
