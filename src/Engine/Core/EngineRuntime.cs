@@ -28,7 +28,7 @@ public sealed class EngineRuntime
         Application = options.Application ?? new ApplicationServices(Log, Path.Combine(Path.GetTempPath(), "kravel-headless"), launcher: _ => true);
         Audio = options.Audio ?? new SilentAudioDevice(() => Time.UnscaledTimeSeconds);
         InputSource = options.Input ?? new NoInput();
-        Physics = options.Physics ?? new NullPhysicsWorld();
+        Physics = options.Physics ?? new PhysicsWorld();
         Assets = options.Assets;
         Random = new GameRandom(options.RandomSeed);
         Screen.Resize(options.ScreenWidth, options.ScreenHeight);

@@ -1,0 +1,7 @@
+namespace Kravel.Engine;
+
+public enum CapsuleDirection
+{
+    Vertical,
+    Horizontal,
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+
+namespace Kravel.Engine;
+
+/// <summary>An open line through its points, solid from both sides; it has no area and no mass.</summary>
+public sealed class EdgeCollider : Collider
+{
+    private List<Vector2> _points = new() { new(-0.5f, 0f), new(0.5f, 0f) };
+    private bool _warned;
+
+    public IReadOnlyList<Vector2> Points
+    {
+        get => _points;
+        set
+        {
+            _points = new List<Vector2>(value ?? throw new ArgumentNullException(nameof(value), $"EdgeCollider on '{GameObjectOrNull?.Name}': points are null."));
+            _warned = false;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShapes(in ShapePlacement placement, List<Shape> shapes)
+    {
+        if (ShapeBuilder.AddChain(placement, Offset, _points, shapes) || placement.IsDegenerate || _warned) return;
+        _warned = true;
+        Log.Warning($"EdgeCollider - BuildShapes() '{Name}': needs at least two distinct points; it has no shape");
+    }
+}

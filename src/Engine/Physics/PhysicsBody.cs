@@ -1,0 +1,34 @@
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Kravel.Engine;
+
+/// <summary>
+/// One Aether body and the engine side of it: the object it moves, the rigid body that configures
+/// it (none for the static body of an object without one) and the colliders whose fixtures it holds.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(Body body, GameObject owner, RigidBody? rigidBody)
+    {
+        Body = body;
+        Owner = owner;
+        RigidBody = rigidBody;
+        body.Tag = this;
+    }
+
+    public readonly Body Body;
+    public readonly GameObject Owner;
+    public readonly RigidBody? RigidBody;
+    public readonly List<Collider> Colliders = new(2);
+
+    /// <summary>The object moved by code since the last sync.</summary>
+    public bool PoseDirty;
+    /// <summary>Set while the simulation writes the object's transform, so that write is not mistaken for a move by code.</summary>
+    public bool WritingBack;
+    public bool WasAwake = true;
+    /// <summary>Index in the world's list of simulated bodies; -1 for implicit static bodies.</summary>
+    public int SimIndex = -1;
+    public Action<Transform>? TransformHandler;
+
+    public override string ToString() => $"body of '{Owner.Name}'";
+}

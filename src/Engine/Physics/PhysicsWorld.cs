@@ -1,0 +1,530 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Kravel.Engine;
+
+/// <summary>
+/// The engine's 2D physics, over Aether.Physics2D (the only code that touches it). Components
+/// register here when they are enabled; <see cref="Step"/> moves bodies that code moved, steps
+/// Aether, writes the simulated poses back to the transforms and then calls the contact callbacks,
+/// with the world unlocked. Changes that arrive while Aether is locked are queued until the step ends.
+/// </summary>
+public sealed class PhysicsWorld : IPhysicsWorld
+{
+    public static readonly Vector2 DefaultGravity = new(0, -9.81f);
+
+    private readonly World _world;
+    private readonly List<PhysicsBody> _simBodies = new();
+    private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PhysicsBody> _dirtyBodies = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly Queue<Action> _deferred = new();
+    private readonly List<Shape> _shapes = new();
+    private readonly List<IPhysicsStepListener> _listeners = new();
+    private IPhysicsStepListener[] _listenerSnapshot = Array.Empty<IPhysicsStepListener>();
+    private bool _listenersChanged;
+    private readonly ContactTracker _contacts;
+    private Vector2 _gravity;
+    private int _nextColliderId;
+    private float _stepSeconds = GameTime.DefaultFixedDeltaSeconds;
+
+    public PhysicsWorld() : this(DefaultGravity) { }
+
+    public PhysicsWorld(Vector2 gravity)
+    {
+        CheckFinite(gravity);
+        _gravity = gravity;
+        _world = new World(gravity.ToAether());
+        _contacts = new ContactTracker(this);
+    }
+
+    internal static PhysicsWorld? Of(EngineRuntime runtime) => runtime.Physics as PhysicsWorld;
+
+    internal World Native => _world;
+    internal Log? Log { get; private set; }
+    internal ContactTracker Contacts => _contacts;
+
+    /// <summary>World gravity in units per second²; game code may change it at any time.</summary>
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            CheckFinite(value);
+            if (value == _gravity) return;
+            _gravity = value;
+            _world.Gravity = value.ToAether();
+            // Bodies asleep on the ground must notice that "down" changed.
+            foreach (var pb in _simBodies)
+                if (pb.Body.BodyType == AetherBodyType.Dynamic && pb.Body.Enabled) pb.Body.Awake = true;
+        }
+    }
+
+    public long StepCount { get; private set; }
+    public int BodyCount => _world.BodyList.Count;
+    /// <summary>Collider pairs touching (or overlapping) after the last step.</summary>
+    public int TouchingPairCount => _contacts.Count;
+    public bool IsLocked => _world.IsLocked;
+
+    /// <summary>True while the two colliders touch or overlap (as of the last step).</summary>
+    public bool AreTouching(Collider a, Collider b) => _contacts.AreTouching(a, b);
+
+    public void Step(float deltaSeconds)
+    {
+        if (!(deltaSeconds > 0) || float.IsInfinity(deltaSeconds))
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A physics step must be a positive time.");
+        if (deltaSeconds != _stepSeconds)
+        {
+            _stepSeconds = deltaSeconds;
+            foreach (var pb in _simBodies) pb.RigidBody!.ApplyDrag(pb.Body, this);
+        }
+        RunDeferred();
+        SyncFromTransforms();
+        ApplyGravityScale();
+        var listeners = Listeners();
+        foreach (var l in listeners) l.BeforeStep(deltaSeconds);
+        _world.Step(deltaSeconds);
+        RunDeferred();
+        WriteBack();
+        StepCount++;
+        foreach (var l in listeners) l.AfterStep(deltaSeconds);
+        _contacts.Update(_world);
+    }
+
+    // ---- rigid bodies ----
+
+    internal void AddRigidBody(RigidBody rb)
+    {
+        if (Deferred(() => { if (rb.Body is null && rb.IsActiveAndEnabled) AddRigidBody(rb); })) return;
+        if (rb.Body is not null) return;
+        Log ??= rb.Runtime.Log;
+        var go = rb.GameObject;
+        var (position, angle) = PoseOf(go);
+        var body = _world.CreateBody(position.ToAether(), angle, ToAether(rb.BodyType));
+        rb.ApplySettingsTo(body, this);
+        body.Enabled = rb.Simulated;
+        var pb = new PhysicsBody(body, go, rb) { SimIndex = _simBodies.Count };
+        _simBodies.Add(pb);
+        rb.Body = pb;
+        rb.World = this;
+        pb.TransformHandler = _ => MarkBodyDirty(pb);
+        go.Transform.Changed += pb.TransformHandler;
+        ClaimColliders(go, pb);
+        ApplyMass(pb);
+    }
+
+    internal void RemoveRigidBody(RigidBody rb)
+    {
+        if (Deferred(() => { if (rb.Body is not null && !rb.IsActiveAndEnabled) RemoveRigidBody(rb); })) return;
+        var pb = rb.Body;
+        if (pb is null) return;
+        rb.KeepStateOf(pb.Body);
+        pb.Owner.Transform.Changed -= pb.TransformHandler;
+        var colliders = pb.Colliders.ToArray();
+        foreach (var c in colliders) DetachFixtures(c);
+        pb.Colliders.Clear();
+        RemoveSimBody(pb);
+        _world.Remove(pb.Body);
+        rb.Body = null;
+        rb.World = null;
+        // Colliders of a live object fall back to the next body up, or a static one; a dying object's go with it.
+        bool dying = pb.Owner.DestroyPending || !pb.Owner.ActiveInHierarchy;
+        foreach (var c in colliders)
+        {
+            c.Body = null;
+            if (!dying && c.IsActiveAndEnabled) Attach(c, ResolveOwner(c));
+            else Forget(c);
+        }
+    }
+
+    internal void BodyTypeChanged(RigidBody rb)
+    {
+        if (Deferred(() => BodyTypeChanged(rb))) return;
+        if (rb.Body is not { } pb) return;
+        pb.Body.BodyType = ToAether(rb.BodyType);
+        rb.ApplySettingsTo(pb.Body, this);
+        ApplyMass(pb);
+    }
+
+    internal void SimulatedChanged(RigidBody rb)
+    {
+        if (Deferred(() => SimulatedChanged(rb))) return;
+        if (rb.Body is not { } pb) return;
+        if (rb.Simulated)
+        {
+            // The object may have been moved while it was out of the simulation.
+            SyncBody(pb);
+            pb.Body.Enabled = true;
+            pb.Body.Awake = true;
+        }
+        else
+        {
+            pb.Body.Enabled = false;
+            foreach (var c in pb.Colliders.ToArray()) _contacts.EndPairsOf(c);
+        }
+    }
+
+    /// <summary>Spreads the rigid body's mass over its solid shapes, so centre of mass and inertia follow the shapes.</summary>
+    internal void ApplyMass(PhysicsBody pb)
+    {
+        var body = pb.Body;
+        if (pb.RigidBody is not { } rb || body.BodyType != AetherBodyType.Dynamic) return;
+        float solidArea = 0, anyArea = 0;
+        foreach (var c in pb.Colliders)
+            foreach (var f in c.Fixtures)
+            {
+                float a = AreaOf(f.Shape);
+                anyArea += a;
+                if (!f.IsSensor) solidArea += a;
+            }
+        bool solidOnly = solidArea > 0;
+        float area = solidOnly ? solidArea : anyArea;
+        foreach (var c in pb.Colliders)
+            foreach (var f in c.Fixtures)
+            {
+                float density = area > 0 && (!solidOnly || !f.IsSensor) ? rb.Mass / area : 0f;
+                if (f.Shape.Density != density) f.Shape.Density = density;
+            }
+        body.ResetMassData();
+        if (area <= 0) body.Mass = rb.Mass;
+    }
+
+    private static float AreaOf(Shape shape) => shape switch
+    {
+        CircleShape c => MathF.PI * c.Radius * c.Radius,
+        PolygonShape p => p.Vertices.GetArea(),
+        _ => 0f,
+    };
+
+    /// <summary>
+    /// Aether damps by (1 − dt·d) per step, which stops a body dead once dt·d reaches 1. Drag here
+    /// divides by (1 + dt·d), smooth for any drag; this is the Aether damping that gives it.
+    /// </summary>
+    internal float DampingFor(float drag) => drag / (1 + _stepSeconds * drag);
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (Deferred(() => { if (c.Body is null && c.IsActiveAndEnabled) AddCollider(c); })) return;
+        if (c.Body is not null) return;
+        Log ??= c.Runtime.Log;
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        c.World = this;
+        c.TransformHandler ??= _ => MarkColliderDirty(c, forceRebuild: false);
+        c.Transform.Changed += c.TransformHandler;
+        Attach(c, ResolveOwner(c));
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (Deferred(() => { if (c.Body is not null && !c.IsActiveAndEnabled) RemoveCollider(c); })) return;
+        var pb = c.Body;
+        if (pb is null) return;
+        Detach(c);
+        Forget(c);
+    }
+
+    internal void ColliderMaterialChanged(Collider c)
+    {
+        if (c.Body is null) return;
+        bool kindChanged = false;
+        foreach (var f in c.Fixtures)
+        {
+            if (f.IsSensor != c.IsTrigger) { f.IsSensor = c.IsTrigger; kindChanged = true; }
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+        }
+        if (!kindChanged) return;
+        // A solid pair and a trigger pair are different contacts: the old one ends, the new one begins.
+        _contacts.EndPairsOf(c);
+        ApplyMass(c.Body);
+    }
+
+    internal void MarkColliderDirty(Collider c, bool forceRebuild)
+    {
+        if (c.Body is null) return;
+        if (forceRebuild) c.ForceRebuild = true;
+        else if (c.Body.WritingBack) return;
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    private void MarkBodyDirty(PhysicsBody pb)
+    {
+        if (pb.WritingBack || pb.PoseDirty) return;
+        pb.PoseDirty = true;
+        _dirtyBodies.Add(pb);
+    }
+
+    private void Attach(Collider c, PhysicsBody pb)
+    {
+        c.Body = pb;
+        pb.Colliders.Add(c);
+        BuildFixtures(c, pb);
+        ApplyMass(pb);
+    }
+
+    /// <summary>Takes the collider off its body; its pairs go on (it is moving to another body) unless <see cref="Forget"/> follows.</summary>
+    private void Detach(Collider c)
+    {
+        var pb = c.Body!;
+        DetachFixtures(c);
+        pb.Colliders.Remove(c);
+        c.Body = null;
+        if (pb.RigidBody is null) RemoveStaticIfEmpty(pb);
+        else ApplyMass(pb);
+    }
+
+    private void Forget(Collider c)
+    {
+        if (c.TransformHandler is not null) c.Transform.Changed -= c.TransformHandler;
+        c.World = null;
+        _contacts.EndPairsOf(c);
+    }
+
+    private void DetachFixtures(Collider c)
+    {
+        var body = c.Body?.Body;
+        foreach (var f in c.Fixtures) body?.Remove(f);
+        c.Fixtures.Clear();
+    }
+
+    private void BuildFixtures(Collider c, PhysicsBody pb)
+    {
+        c.Placement = PlacementOf(c, pb);
+        c.ForceRebuild = false;
+        _shapes.Clear();
+        c.BuildShapes(c.Placement, _shapes);
+        foreach (var shape in _shapes)
+        {
+            var f = pb.Body.CreateFixture(shape);
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            f.Tag = c;
+            c.Fixtures.Add(f);
+        }
+        _shapes.Clear();
+    }
+
+    /// <summary>The body a collider belongs to: the nearest live rigid body on its object or above, else its object's static body.</summary>
+    private PhysicsBody ResolveOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody { Body: { } pb, IsDestroyed: false }) return pb;
+        }
+        return StaticBodyOf(c.GameObject);
+    }
+
+    private PhysicsBody StaticBodyOf(GameObject go)
+    {
+        if (_staticBodies.TryGetValue(go, out var pb)) return pb;
+        var (position, angle) = PoseOf(go);
+        var body = _world.CreateBody(position.ToAether(), angle, AetherBodyType.Static);
+        pb = new PhysicsBody(body, go, null);
+        pb.TransformHandler = _ => MarkBodyDirty(pb);
+        go.Transform.Changed += pb.TransformHandler;
+        _staticBodies.Add(go, pb);
+        return pb;
+    }
+
+    private void RemoveStaticIfEmpty(PhysicsBody pb)
+    {
+        if (pb.Colliders.Count > 0) return;
+        pb.Owner.Transform.Changed -= pb.TransformHandler;
+        _staticBodies.Remove(pb.Owner);
+        _world.Remove(pb.Body);
+    }
+
+    /// <summary>A new rigid body takes over the colliders below it that have no nearer rigid body.</summary>
+    private void ClaimColliders(GameObject go, PhysicsBody pb)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RigidBody other && other.Body is not null && other.Body != pb) return;
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Body: { } current } c && current != pb)
+            {
+                Detach(c);
+                Attach(c, pb);
+            }
+        }
+        foreach (var child in go.Transform.Children) ClaimColliders(child.GameObject, pb);
+    }
+
+    private void RemoveSimBody(PhysicsBody pb)
+    {
+        int i = pb.SimIndex;
+        int last = _simBodies.Count - 1;
+        _simBodies[i] = _simBodies[last];
+        _simBodies[i].SimIndex = i;
+        _simBodies.RemoveAt(last);
+        pb.SimIndex = -1;
+    }
+
+    // ---- the step ----
+
+    private void SyncFromTransforms()
+    {
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var pb = _dirtyBodies[i];
+            pb.PoseDirty = false;
+            if (pb.Body.World is null) continue; // removed since it was marked
+            SyncBody(pb);
+        }
+        _dirtyBodies.Clear();
+
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.Dirty = false;
+            if (c.Body is not { } current) continue;
+            var owner = ResolveOwner(c);
+            if (owner != current)
+            {
+                // Re-parented under another body: the shapes move there, the contacts go on.
+                Detach(c);
+                Attach(c, owner);
+                continue;
+            }
+            if (!c.ForceRebuild && PlacementOf(c, current).Equals(c.Placement)) continue;
+            DetachFixtures(c);
+            BuildFixtures(c, current);
+            ApplyMass(current);
+        }
+        _dirtyColliders.Clear();
+    }
+
+    private static void SyncBody(PhysicsBody pb)
+    {
+        var (position, angle) = PoseOf(pb.Owner);
+        var body = pb.Body;
+        var current = body.Position;
+        if (current.X == position.X && current.Y == position.Y && body.Rotation == angle) return;
+        body.SetTransform(position.ToAether(), angle);
+        if (body.BodyType != AetherBodyType.Static && body.Enabled) body.Awake = true;
+    }
+
+    private void ApplyGravityScale()
+    {
+        // Aether has one gravity for all; a scaled body ignores it and gets its own weight as a force.
+        var g = _gravity;
+        foreach (var pb in _simBodies)
+        {
+            var rb = pb.RigidBody!;
+            float scale = rb.GravityScale;
+            if (scale == 1f || scale == 0f) continue;
+            var body = pb.Body;
+            if (body.BodyType != AetherBodyType.Dynamic || !body.Enabled || !body.Awake) continue;
+            body.ApplyForce((g * (scale * body.Mass)).ToAether());
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var pb in _simBodies)
+        {
+            var body = pb.Body;
+            if (body.BodyType == AetherBodyType.Static || !body.Enabled) continue;
+            bool awake = body.Awake;
+            // The step that put a body to sleep still moved it a little.
+            if (!awake && !pb.WasAwake) continue;
+            pb.WasAwake = awake;
+            var t = pb.Owner.Transform;
+            var p = body.Position;
+            pb.WritingBack = true;
+            try
+            {
+                t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+                t.Rotation = body.Rotation * AetherConvert.RadToDeg;
+            }
+            finally
+            {
+                pb.WritingBack = false;
+            }
+        }
+    }
+
+    // ---- step listeners (water) ----
+
+    internal void AddListener(IPhysicsStepListener listener)
+    {
+        if (_listeners.Contains(listener)) return;
+        _listeners.Add(listener);
+        _listenersChanged = true;
+    }
+
+    internal void RemoveListener(IPhysicsStepListener listener)
+    {
+        if (_listeners.Remove(listener)) _listenersChanged = true;
+    }
+
+    private IPhysicsStepListener[] Listeners()
+    {
+        if (_listenersChanged)
+        {
+            _listenerSnapshot = _listeners.ToArray();
+            _listenersChanged = false;
+        }
+        return _listenerSnapshot;
+    }
+
+    // ---- helpers ----
+
+    /// <summary>Queues a structural change while Aether is inside its step; true if it was queued.</summary>
+    private bool Deferred(Action change)
+    {
+        if (!_world.IsLocked) return false;
+        _deferred.Enqueue(change);
+        return true;
+    }
+
+    private void RunDeferred()
+    {
+        while (_deferred.TryDequeue(out var change)) change();
+    }
+
+    private static (Vector2 Position, float AngleRadians) PoseOf(GameObject go)
+    {
+        var t = go.Transform;
+        var p = t.Position;
+        return (new Vector2(p.X, p.Y), t.Rotation * AetherConvert.DegToRad);
+    }
+
+    private static ShapePlacement PlacementOf(Collider c, PhysicsBody pb)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        if (c.GameObject == pb.Owner) return new ShapePlacement(Vector2.Zero, 0, new Vector2(scale.X, scale.Y));
+        var ot = pb.Owner.Transform;
+        var d = ct.Position - ot.Position;
+        float r = -ot.Rotation * AetherConvert.DegToRad;
+        float cos = MathF.Cos(r), sin = MathF.Sin(r);
+        var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        return new ShapePlacement(local, ct.Rotation - ot.Rotation, new Vector2(scale.X, scale.Y));
+    }
+
+    private static AetherBodyType ToAether(RigidBodyType type) => type switch
+    {
+        RigidBodyType.Kinematic => AetherBodyType.Kinematic,
+        RigidBodyType.Static => AetherBodyType.Static,
+        _ => AetherBodyType.Dynamic,
+    };
+
+    private static void CheckFinite(Vector2 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
+            throw new ArgumentOutOfRangeException(nameof(Gravity), v, "Gravity must be finite.");
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kravel.Engine;
+
+[Flags]
+public enum RigidBodyConstraints
+{
+    None = 0,
+    FreezeRotation = 1,
+}
