@@ -1,0 +1,25 @@
+using Kravel.Engine;
+
+namespace Kravel.Game;
+
+/// <summary>The game's components that scene files may create. Every new game component is added here.</summary>
+public static class GameComponents
+{
+    public static void Register(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        // audio
+        registry.Register<MusicManager>();
+        registry.Register<SoundManager>();
+        // analytics
+        registry.Register<FunnelHandler>();
+    }
+
+    /// <summary>A registry with the engine's components and the game's.</summary>
+    public static ComponentRegistry CreateRegistry()
+    {
+        var registry = ComponentRegistry.WithEngineComponents();
+        Register(registry);
+        return registry;
+    }
+}
