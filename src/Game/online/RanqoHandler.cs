@@ -69,6 +69,9 @@ public sealed class RanqoHandler
     /// <summary>Whether requests may be sent: the client's own login state, not the handler's flags.</summary>
     public bool IsLoggedIn => client?.IsLoggedIn ?? false;
 
+    // Every answer clears its in-progress flag even when a subscriber throws (the main-thread
+    // queue logs that and goes on): a flag left set would refuse that request until the game quits.
+
     // The value of the post under way, to tell whether the stored highscore moved on meanwhile.
     private int postedScore;
 
@@ -100,16 +103,16 @@ public sealed class RanqoHandler
         Log.Info("RanqoHandler - onLoginSuccess(): RanqoId=" + result.PlayerId);
         localPlayerRanqoId = result.PlayerId;
         postUnsavedHighscore(true);
-        logInFinishedHandler?.Invoke(true);
-        LogInInProgress = false;
+        try { logInFinishedHandler?.Invoke(true); }
+        finally { LogInInProgress = false; }
     }
 
     private void onLoginFailure(BackendError error)
     {
         Log.Warning("RanqoHandler - onLoginFailure()");
         Log.Warning(error.Report);
-        logInFinishedHandler?.Invoke(false);
-        LogInInProgress = false;
+        try { logInFinishedHandler?.Invoke(false); }
+        finally { LogInInProgress = false; }
     }
 
     public void updateScore(int NewScore_)
@@ -147,16 +150,19 @@ public sealed class RanqoHandler
         // skipped then); only a post of the stored value may mark it saved.
         bool upToDate = local == postedScore;
         if (upToDate) StoreInt(PrefsKeys.UNSAVED_HIGHSCORE, 0);
-        scorePostFinishedHandler?.Invoke(true);
-        ScorePostInProgress = false;
-        if (!upToDate) postScore(local);
+        try { scorePostFinishedHandler?.Invoke(true); }
+        finally
+        {
+            ScorePostInProgress = false;
+            if (!upToDate) postScore(local);
+        }
     }
 
     private void onPostScoreFailure(BackendError error)
     {
         Log.Warning("RanqoHandler - onPostScoreFailure():" + error.Report);
-        scorePostFinishedHandler?.Invoke(false);
-        ScorePostInProgress = false;
+        try { scorePostFinishedHandler?.Invoke(false); }
+        finally { ScorePostInProgress = false; }
     }
 
     // ---- leaderboards ----
@@ -171,15 +177,15 @@ public sealed class RanqoHandler
     private void onLeaderboardReceived(LeaderboardResult result)
     {
         var rows = ToEntries(result, "RanqoHandler - onLeaderboardReceived(): ");
-        leaderboardReceivedHandler?.Invoke(rows);
-        ReceivingLeaderboardInProgress = false;
+        try { leaderboardReceivedHandler?.Invoke(rows); }
+        finally { ReceivingLeaderboardInProgress = false; }
     }
 
     private void onLeaderboardError(BackendError error)
     {
         Log.Info("RanqoHandler - onLeaderboardError(): " + error.Report);
-        leaderboardReceivedHandler?.Invoke(null);
-        ReceivingLeaderboardInProgress = false;
+        try { leaderboardReceivedHandler?.Invoke(null); }
+        finally { ReceivingLeaderboardInProgress = false; }
     }
 
     public void getPlayerHighscore()
@@ -193,15 +199,15 @@ public sealed class RanqoHandler
     {
         var rows = ToEntries(result, "RanqoHandler - onLeaderboardAroundPlayerReceived(): ");
         // No row: the player has no value for the statistic yet.
-        playerHighscoreReceivedHandler?.Invoke(rows.Count == 1 ? rows[0] : null);
-        ReceivingPlayerHighscoreInProgress = false;
+        try { playerHighscoreReceivedHandler?.Invoke(rows.Count == 1 ? rows[0] : null); }
+        finally { ReceivingPlayerHighscoreInProgress = false; }
     }
 
     private void onLeaderboardAroundPlayerError(BackendError error)
     {
         Log.Info("RanqoHandler - onLeaderboardAroundPlayerError(): " + error.Report);
-        playerHighscoreReceivedHandler?.Invoke(null);
-        ReceivingPlayerHighscoreInProgress = false;
+        try { playerHighscoreReceivedHandler?.Invoke(null); }
+        finally { ReceivingPlayerHighscoreInProgress = false; }
     }
 
     public int getPlayerLocalHighscore() => RecallInt(PrefsKeys.LOCAL_HIGHSCORE);
@@ -231,8 +237,8 @@ public sealed class RanqoHandler
     private void onChangeDisplayNameSuccess(DisplayNameResult result)
     {
         Log.Info("RanqoHandler - onChangeDisplayNameSuccess()");
-        displayNameChangedHandler?.Invoke(0);
-        ChangingDisplayNameInProgress = false;
+        try { displayNameChangedHandler?.Invoke(0); }
+        finally { ChangingDisplayNameInProgress = false; }
     }
 
     private void onChangeDisplayNameFailure(BackendError error)
@@ -240,8 +246,8 @@ public sealed class RanqoHandler
         Log.Warning("RanqoHandler - onChangeDisplayNameFailure()");
         Log.Warning(error.Report);
         Log.Warning(error.CodeName);
-        displayNameChangedHandler?.Invoke(error.Is(BackendErrorCode.NameNotAvailable) ? 1 : 255);
-        ChangingDisplayNameInProgress = false;
+        try { displayNameChangedHandler?.Invoke(error.Is(BackendErrorCode.NameNotAvailable) ? 1 : 255); }
+        finally { ChangingDisplayNameInProgress = false; }
     }
 
     public void exportData()

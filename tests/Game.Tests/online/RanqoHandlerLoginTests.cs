@@ -163,6 +163,21 @@ public class RanqoHandlerLoginTests : OnlineTest
     }
 
     [Fact]
+    public void A_throwing_subscriber_does_not_leave_a_request_stuck_in_progress()
+    {
+        Ranqo.logInFinishedHandler += _ => throw new InvalidOperationException("menu already gone");
+        Ranqo.scorePostFinishedHandler += _ => throw new InvalidOperationException("menu already gone");
+        LogInAndSettle();
+        PumpUntil(() => !Ranqo.ScorePostInProgress);
+        Assert.False(Ranqo.LogInInProgress);
+        Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("menu already gone"));
+
+        Ranqo.logIn();
+        PumpUntil(() => Events.Count(e => e == "login:True") == 2);
+        Assert.Equal(2, Requests.Count(LoginPath));
+    }
+
+    [Fact]
     public void Offline_a_login_fails_on_the_next_frame_and_nothing_is_sent()
     {
         GameServices.Attach(Host.Runtime);
