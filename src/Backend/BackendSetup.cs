@@ -34,6 +34,8 @@ public static class BackendSetup
         builder.Services.AddSingleton<JobStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton<Leaderboards>();
+        builder.Services.AddSingleton<SessionCache>();
+        builder.Services.AddSingleton<TopListCache>();
         return builder;
     }
 

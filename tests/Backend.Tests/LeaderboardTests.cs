@@ -86,6 +86,33 @@ public sealed class LeaderboardTests
         Assert.Empty(none.Entries);
     }
 
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_top_list_read_again_shows_every_change_since(Store store)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var a = await backend.LoginAsync("cache-a");
+        var b = await backend.LoginAsync("cache-b");
+        var c = await backend.LoginAsync("cache-c");
+        await backend.PostScoreAsync(a.SessionTicket, 30);
+        await backend.PostScoreAsync(b.SessionTicket, 20);
+        string Rows(LeaderboardResult r) => string.Join(",", r.Entries.Select(e => $"{e.DisplayName}:{e.Score}"));
+
+        var before = Rows(await backend.TopAsync(a.SessionTicket, max: 10));
+        var again = Rows(await backend.TopAsync(a.SessionTicket, max: 10));
+        (await backend.SendAsync(HttpMethod.Put, $"api/v1/players/{b.PlayerId}/display-name", b.SessionTicket, new SetDisplayNameRequest("Bee"))).Dispose();
+        var renamed = Rows(await backend.TopAsync(a.SessionTicket, max: 10));
+        await backend.PostScoreAsync(c.SessionTicket, 40);
+        var posted = Rows(await backend.TopAsync(a.SessionTicket, max: 10));
+        (await backend.SendAsync(HttpMethod.Delete, $"api/v1/players/{a.PlayerId}", a.SessionTicket)).Dispose();
+        var deleted = Rows(await backend.TopAsync(b.SessionTicket, max: 10));
+
+        Assert.Equal(":30,:20", before);
+        Assert.Equal(before, again);
+        Assert.Equal(":30,Bee:20", renamed);
+        Assert.Equal(":40,:30,Bee:20", posted);
+        Assert.Equal(":40,Bee:20", deleted);
+    }
+
     [Theory]
     [InlineData("api/v1/leaderboards/NoSuchBoard?max=10", 404, BackendErrorCode.StatisticNotFound)]
     [InlineData("api/v1/leaderboards/HighscoreRelease?max=101", 400, BackendErrorCode.InvalidParams)]

@@ -30,8 +30,19 @@ internal sealed record Caller(string? PlayerId, bool IsAdmin)
             var ticket = authorization["Bearer ".Length..].Trim();
             if (ticket.Length is > 0 and <= 256)
             {
-                var players = context.RequestServices.GetRequiredService<PlayerStore>();
-                playerId = await players.FindSessionAsync(SessionTickets.Hash(ticket), settings.Time.Micros(), context.RequestAborted);
+                var hash = SessionTickets.Hash(ticket);
+                var now = settings.Time.Micros();
+                var cache = context.RequestServices.GetRequiredService<SessionCache>();
+                playerId = cache.Find(hash, now);
+                if (playerId is null)
+                {
+                    var players = context.RequestServices.GetRequiredService<PlayerStore>();
+                    if (await players.FindSessionAsync(hash, now, context.RequestAborted) is var (found, expiresAt))
+                    {
+                        cache.Add(hash, found, expiresAt);
+                        playerId = found;
+                    }
+                }
             }
         }
         return new Caller(playerId, isAdmin);

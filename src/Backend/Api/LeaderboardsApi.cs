@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Ranking;
 using Kravel.Backend.Storage;
@@ -21,9 +22,9 @@ internal static class LeaderboardsApi
         return group;
     }
 
-    public static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>>> GetLeaderboard(
+    public static Results<Ok<LeaderboardResult>, FileContentHttpResult, JsonHttpResult<ErrorResponse>> GetLeaderboard(
         Caller caller, string statistic, [FromQuery] string? start, [FromQuery] string? max, [FromQuery] string? version,
-        StatisticCatalog catalog, Leaderboards leaderboards, PlayerStore players, CancellationToken cancellationToken)
+        StatisticCatalog catalog, Leaderboards leaderboards, TopListCache cache)
     {
         if (caller.PlayerId is null)
             return Caller.NotAuthenticated;
@@ -33,13 +34,26 @@ internal static class LeaderboardsApi
             return ApiError.Of(BackendErrorCode.InvalidParams, $"'max' must be a whole number from 1 to {MaxRows}.");
         if (Board(catalog, statistic, version) is not { } board)
             return BoardProblem(catalog, statistic, version);
-        var (from, rows) = leaderboards.Board(statistic, board).Window(first, count);
-        return TypedResults.Ok(await ResultAsync(statistic, board, from, rows, players, cancellationToken));
+        var index = leaderboards.Board(statistic, board);
+        if (first == 0 && count <= RankIndex.TopSize)
+        {
+            // The names version is read before the rows, so a rename in between can only make the entry look older than it is.
+            var namesVersion = leaderboards.NamesVersion;
+            if (cache.Find(statistic, board, count, index.TopVersion, namesVersion) is not { } body)
+            {
+                var (_, top) = index.Window(0, count, out var topVersion);
+                body = JsonSerializer.SerializeToUtf8Bytes(Result(statistic, board, 0, top, leaderboards), JsonSerializerOptions.Web);
+                cache.Store(statistic, board, count, topVersion, namesVersion, body);
+            }
+            return TypedResults.Bytes(body, "application/json; charset=utf-8");
+        }
+        var (from, rows) = index.Window(first, count);
+        return TypedResults.Ok(Result(statistic, board, from, rows, leaderboards));
     }
 
-    public static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>>> GetLeaderboardAroundMe(
+    public static Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>> GetLeaderboardAroundMe(
         Caller caller, string statistic, [FromQuery] string? max, [FromQuery] string? version,
-        StatisticCatalog catalog, Leaderboards leaderboards, PlayerStore players, CancellationToken cancellationToken)
+        StatisticCatalog catalog, Leaderboards leaderboards)
     {
         if (caller.PlayerId is not { } playerId || !PlayerIds.TryParse(playerId, out var player))
             return Caller.NotAuthenticated;
@@ -48,16 +62,13 @@ internal static class LeaderboardsApi
         if (Board(catalog, statistic, version) is not { } board)
             return BoardProblem(catalog, statistic, version);
         var (from, rows) = leaderboards.Board(statistic, board).Window(0, count, around: player);
-        return TypedResults.Ok(await ResultAsync(statistic, board, from, rows, players, cancellationToken));
+        return TypedResults.Ok(Result(statistic, board, from, rows, leaderboards));
     }
 
     /// <summary>Ranks and scores come from one snapshot of the index; names are looked up afterwards.</summary>
-    internal static async Task<LeaderboardResult> ResultAsync(string statistic, int version, int from, List<RankKey> rows,
-        PlayerStore players, CancellationToken cancellationToken)
+    internal static LeaderboardResult Result(string statistic, int version, int from, List<RankKey> rows, Leaderboards leaderboards)
     {
-        var ids = rows.Select(r => PlayerIds.Format(r.Player)).ToList();
-        var names = await players.DisplayNamesAsync(ids, cancellationToken);
-        var entries = rows.Select((r, i) => new LeaderboardEntry(ids[i], names.GetValueOrDefault(ids[i], ""), from + i, r.Score)).ToList();
+        var entries = rows.Select((r, i) => new LeaderboardEntry(PlayerIds.Format(r.Player), leaderboards.DisplayNameOf(r.Player), from + i, r.Score)).ToList();
         return new LeaderboardResult(statistic, version, entries);
     }
 

@@ -21,8 +21,7 @@ internal static class PagesApi
         return routes;
     }
 
-    public static async Task<ContentHttpResult> GetTopPage(Leaderboards leaderboards, PlayerStore players, BackendSettings settings,
-        StatisticCatalog catalog, CancellationToken cancellationToken)
+    public static ContentHttpResult GetTopPage(Leaderboards leaderboards, BackendSettings settings, StatisticCatalog catalog)
     {
         var statistic = settings.PublicBoardStatistic;
         var html = new StringBuilder();
@@ -35,7 +34,7 @@ internal static class PagesApi
         else
         {
             var (from, rows) = leaderboards.Board(statistic, version).Window(0, LeaderboardsApi.MaxRows);
-            var result = await LeaderboardsApi.ResultAsync(statistic, version, from, rows, players, cancellationToken);
+            var result = LeaderboardsApi.Result(statistic, version, from, rows, leaderboards);
             if (result.Entries.Count == 0)
             {
                 html.Append("<p>Noch hat niemand einen Punktestand eingetragen.</p>\n");

@@ -26,13 +26,23 @@ internal static class PlayersApi
     }
 
     public static async Task<Results<Ok<DisplayNameResult>, JsonHttpResult<ErrorResponse>>> SetDisplayName(
-        Caller caller, string playerId, SetDisplayNameRequest request, PlayerStore players, CancellationToken cancellationToken)
+        Caller caller, string playerId, SetDisplayNameRequest request, PlayerStore players, Leaderboards leaderboards,
+        CancellationToken cancellationToken)
     {
         if (Refused(caller, playerId) is { } refused)
             return refused;
         if (Validation.DisplayName(request.DisplayName, out var problem) is not var (name, key))
             return ApiError.Of(BackendErrorCode.InvalidDisplayName, problem!);
-        return await players.SetDisplayNameAsync(playerId, name, key, cancellationToken) switch
+        if (!PlayerIds.TryParse(playerId, out var player))
+            return PlayerNotFound(playerId);
+        var outcome = await leaderboards.WithPlayerLockAsync(player, async () =>
+        {
+            var change = await players.SetDisplayNameAsync(playerId, name, key, cancellationToken);
+            if (change == NameChange.Changed)
+                leaderboards.SetDisplayName(player, name);
+            return change;
+        });
+        return outcome switch
         {
             NameChange.Changed => TypedResults.Ok(new DisplayNameResult(playerId, name)),
             NameChange.Taken => ApiError.Of(BackendErrorCode.NameNotAvailable, $"The display name '{name}' is already taken."),
@@ -54,7 +64,7 @@ internal static class PlayersApi
     }
 
     public static async Task<Results<Ok<JobReceipt>, JsonHttpResult<ErrorResponse>>> DeletePlayer(
-        Caller caller, string playerId, PlayerStore players, Leaderboards leaderboards, BackendSettings settings,
+        Caller caller, string playerId, PlayerStore players, Leaderboards leaderboards, SessionCache sessions, BackendSettings settings,
         ILogger<Caller> logger, CancellationToken cancellationToken)
     {
         if (Refused(caller, playerId) is { } refused)
@@ -66,7 +76,10 @@ internal static class PlayersApi
         {
             var done = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), cancellationToken);
             if (done)
+            {
                 leaderboards.RemovePlayer(player);
+                sessions.EvictPlayer(playerId);
+            }
             return done;
         });
         if (!deleted)

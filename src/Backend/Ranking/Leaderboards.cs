@@ -1,16 +1,19 @@
+using System.Collections.Concurrent;
 using Kravel.Backend.Storage;
 
 namespace Kravel.Backend.Ranking;
 
 /// <summary>
-/// Keeps the rank indexes in step with the database. Every write that changes a player's place
-/// (a score post, a deletion) holds that player's stripe lock from the database write until the
-/// index is updated, so the index sees one player's writes in the order they committed.
+/// Keeps the rank indexes and the display names in memory, in step with the database, so that a
+/// leaderboard read touches no database at all. Every write that changes a player's row (a score
+/// post, a rename, a deletion) holds that player's stripe lock from the database write until
+/// memory is updated, so memory sees one player's writes in the order they committed.
 /// This assumes one server process per database, which is how Kravel is deployed.
 /// </summary>
-internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore statistics)
+internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players)
 {
     private readonly Dictionary<(string Statistic, int Version), RankIndex> indexes = [];
+    private readonly ConcurrentDictionary<ulong, string> names = new();
     private readonly SemaphoreSlim[] stripes = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     public async Task LoadAsync(CancellationToken cancellationToken)
@@ -27,6 +30,24 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
             index.Load(keys);
             indexes[(statistic, version)] = index;
         }
+        await foreach (var (playerId, name) in players.ReadDisplayNamesAsync(cancellationToken))
+        {
+            if (PlayerIds.TryParse(playerId, out var player))
+                names[player] = name;
+        }
+    }
+
+    private long namesVersion;
+
+    /// <summary>Moves with every rename or deletion, so that cached lists know their names may be stale.</summary>
+    public long NamesVersion => Interlocked.Read(ref namesVersion);
+
+    public string DisplayNameOf(ulong player) => names.GetValueOrDefault(player, "");
+
+    public void SetDisplayName(ulong player, string name)
+    {
+        names[player] = name;
+        Interlocked.Increment(ref namesVersion);
     }
 
     public RankIndex Board(string statistic, int version) => indexes[(statistic, version)];
@@ -55,5 +76,7 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
     {
         foreach (var index in indexes.Values)
             index.Remove(player);
+        if (names.TryRemove(player, out _))
+            Interlocked.Increment(ref namesVersion);
     }
 }

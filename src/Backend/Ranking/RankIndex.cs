@@ -11,9 +11,24 @@ internal sealed class RankIndex
 {
     private const int MaxBlock = 1024;
 
+    /// <summary>Rows a cached top list can hold; changes below them leave <see cref="TopVersion"/> alone.</summary>
+    public const int TopSize = 100;
+
     private readonly List<List<RankKey>> blocks = [[]];
     private readonly Dictionary<ulong, RankKey> byPlayer = [];
     private readonly Lock gate = new();
+
+    private long topVersion;
+
+    /// <summary>Moves whenever a change reaches into the first <see cref="TopSize"/> positions.</summary>
+    public long TopVersion
+    {
+        get
+        {
+            lock (gate)
+                return topVersion;
+        }
+    }
 
     public int Count
     {
@@ -45,14 +60,18 @@ internal sealed class RankIndex
     {
         lock (gate)
         {
+            var touchesTop = false;
             if (byPlayer.TryGetValue(key.Player, out var old))
             {
                 if (old == key)
                     return;
+                touchesTop = PositionOf(old) < TopSize;
                 RemoveKey(old);
             }
             byPlayer[key.Player] = key;
             InsertKey(key);
+            if (touchesTop || PositionOf(key) < TopSize)
+                topVersion++;
         }
     }
 
@@ -61,7 +80,11 @@ internal sealed class RankIndex
         lock (gate)
         {
             if (byPlayer.Remove(player, out var old))
+            {
+                if (PositionOf(old) < TopSize)
+                    topVersion++;
                 RemoveKey(old);
+            }
         }
     }
 
@@ -77,22 +100,32 @@ internal sealed class RankIndex
         {
             if (!byPlayer.TryGetValue(player, out var key))
                 return null;
-            var b = BlockOf(key);
-            var position = blocks[b].BinarySearch(key);
-            for (var i = 0; i < b; i++)
-                position += blocks[i].Count;
-            return (position, key);
+            return (PositionOf(key), key);
         }
+    }
+
+    // Of a key that is in the index.
+    private int PositionOf(RankKey key)
+    {
+        var b = BlockOf(key);
+        var position = blocks[b].BinarySearch(key);
+        for (var i = 0; i < b; i++)
+            position += blocks[i].Count;
+        return position;
     }
 
     /// <summary>
     /// Up to <paramref name="max"/> rows from <paramref name="start"/>, with the position of the first.
     /// With <paramref name="around"/> the window is centred on that player instead (empty when it has no value).
     /// </summary>
-    public (int Start, List<RankKey> Rows) Window(int start, int max, ulong? around = null)
+    public (int Start, List<RankKey> Rows) Window(int start, int max, ulong? around = null) =>
+        Window(start, max, out _, around);
+
+    public (int Start, List<RankKey> Rows) Window(int start, int max, out long version, ulong? around = null)
     {
         lock (gate)
         {
+            version = topVersion;
             var total = byPlayer.Count;
             if (around is { } player)
             {

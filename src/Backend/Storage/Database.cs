@@ -19,6 +19,9 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract bool IsForeignKeyViolation(Exception exception);
 
+    /// <summary>Settings kept in the database itself, made once before migrating.</summary>
+    public virtual Task PrepareAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
     /// <summary>Takes a lock that keeps two processes from migrating the same database at once.</summary>
     public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
 

@@ -9,6 +9,7 @@ internal static class Migrator
     {
         using var _ = await database.EnterWriteAsync(cancellationToken);
         await using var connection = await database.OpenAsync(cancellationToken);
+        await database.PrepareAsync(connection, cancellationToken);
         foreach (var migration in database.Migrations)
         {
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken);

@@ -53,11 +53,13 @@ internal sealed class PlayerStore(Database database)
         return new LoginOutcome(playerId, created);
     }
 
-    public async Task<string?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
+    public async Task<(string PlayerId, long ExpiresAt)?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
-        return (string?)await connection.Command("SELECT player_id FROM sessions WHERE ticket_hash = @hash AND expires_at > @now")
-            .With("hash", ticketHash).With("now", now).ScalarAsync(cancellationToken);
+        await using var command = connection.Command("SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @hash AND expires_at > @now")
+            .With("hash", ticketHash).With("now", now);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? (reader.GetString(0), reader.GetInt64(1)) : null;
     }
 
     /// <summary>The unique key on the folded name decides a racing rename: one commit wins, the rest see a violation.</summary>
@@ -83,18 +85,14 @@ internal sealed class PlayerStore(Database database)
         return await connection.Command("SELECT 1 FROM players WHERE id = @id").With("id", playerId).ScalarAsync(cancellationToken) is not null;
     }
 
-    public async Task<Dictionary<string, string>> DisplayNamesAsync(IReadOnlyList<string> playerIds, CancellationToken cancellationToken)
+    public async IAsyncEnumerable<(string PlayerId, string Name)> ReadDisplayNamesAsync(
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
-        var names = new Dictionary<string, string>(playerIds.Count, StringComparer.Ordinal);
-        if (playerIds.Count == 0)
-            return names;
         await using var connection = await database.OpenAsync(cancellationToken);
-        await using var command = connection.Command("");
-        command.CommandText = $"SELECT id, display_name FROM players WHERE id IN ({command.WithList("p", playerIds)})";
+        await using var command = connection.Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL");
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
-            names[reader.GetString(0)] = reader.NullableString(1) ?? "";
-        return names;
+            yield return (reader.GetString(0), reader.GetString(1));
     }
 
     public async Task<PlayerExport?> ExportAsync(string playerId, long now, CancellationToken cancellationToken)

@@ -22,6 +22,7 @@ internal sealed class SqliteDatabase : Database
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             DefaultTimeout = 30,
+            ForeignKeys = true,
         }.ToString();
         FilePath = filePath;
     }
@@ -38,9 +39,8 @@ internal sealed class SqliteDatabase : Database
         try
         {
             await connection.OpenAsync(cancellationToken);
-            // Per-connection settings; journal_mode=WAL is stored in the file and only needs the first call.
-            await connection.Command("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;")
-                .ExecuteAsync(cancellationToken);
+            // journal_mode=WAL is kept in the file (set once by the migrator); synchronous is per connection.
+            await connection.Command("PRAGMA synchronous=FULL").ExecuteAsync(cancellationToken);
             return connection;
         }
         catch
@@ -61,6 +61,9 @@ internal sealed class SqliteDatabase : Database
 
     public override bool IsForeignKeyViolation(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 787 };
+
+    public override async Task PrepareAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.Command("PRAGMA journal_mode=WAL").ExecuteAsync(cancellationToken);
 
     public override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         // The first write of the transaction takes SQLite's file lock; this makes it the first statement.

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Kravel.Backend.Contracts;
+using Kravel.Backend.Ranking;
+using Kravel.Backend.Storage;
+
+namespace Kravel.Backend.LoadDriver;
+
+internal static class Phases
+{
+    /// <summary>Probe players: random ones (a third of them sit in the big tie at 0), plus the first and the last.</summary>
+    public static int[] PickProbes(SeededPlayer[] players, int count, Random random)
+    {
+        var order = Enumerable.Range(0, players.Length).OrderBy(i => players[i].Key).ToArray();
+        var picked = new HashSet<int> { order[0], order[^1] };
+        while (picked.Count < Math.Min(count, players.Length))
+            picked.Add(random.Next(players.Length));
+        return [.. picked];
+    }
+
+    public static async Task<string[]> LoginAsync(HttpClient http, string[] customIds, int clients)
+    {
+        var tickets = new string[customIds.Length];
+        await Parallel.ForEachAsync(Enumerable.Range(0, customIds.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, ct) =>
+        {
+            using var response = await http.PostAsJsonAsync("api/v1/auth/custom-id", new CustomIdLoginRequest(customIds[i], false), ct);
+            response.EnsureSuccessStatusCode();
+            tickets[i] = (await response.Content.ReadFromJsonAsync<LoginResult>(ct))!.SessionTicket;
+        });
+        return tickets;
+    }
+
+    public static async Task RunAsync(string label, Options options, HttpClient http, string[] sessions, Func<int, Random, string> path)
+    {
+        // Warm-up so that JIT and connection set-up stay out of the figures.
+        await Drive(http, sessions, path, options.Clients, TimeSpan.FromSeconds(2), null);
+        var latencies = new Latencies();
+        var elapsed = await Drive(http, sessions, path, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
+        Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+    }
+
+    public static async Task PostScoresAsync(Options options, HttpClient http, string[] sessions)
+    {
+        var latencies = new Latencies();
+        var elapsed = await Drive(http, sessions, null, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
+        Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+    }
+
+    /// <summary>Every probe's own row must carry exactly the position a full count over the seeded data gives.</summary>
+    public static async Task CheckRanksAsync(HttpClient http, SeededPlayer[] players, int[] probes, string[] sessions, int clients)
+    {
+        var watch = Stopwatch.StartNew();
+        var keys = players.Select(p => p.Key).ToArray();
+        var expected = new int[probes.Length];
+        Parallel.For(0, probes.Length, i =>
+        {
+            var key = keys[probes[i]];
+            var above = 0;
+            foreach (var other in keys)
+                if (other.CompareTo(key) < 0)
+                    above++;
+            expected[i] = above;
+        });
+        var bruteForce = watch.Elapsed;
+        var wrong = 0;
+        var ties = probes.Count(i => players[i].Key.Score == 0);
+        await Parallel.ForEachAsync(Enumerable.Range(0, probes.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, ct) =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"api/v1/leaderboards/{Seeder.Statistic}/around-me?max=1&version=0");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[i]);
+            using var response = await http.SendAsync(request, ct);
+            var row = (await response.Content.ReadFromJsonAsync<LeaderboardResult>(ct))!.Entries.SingleOrDefault();
+            var player = players[probes[i]];
+            if (row is null || row.Position != expected[i] || row.Score != player.Key.Score || row.PlayerId != PlayerIds.Format(player.Key.Player))
+            {
+                if (Interlocked.Increment(ref wrong) <= 5)
+                    Console.WriteLine($"  wrong rank: {player.CustomId} expected {expected[i]}, got {row?.Position.ToString() ?? "no row"}");
+            }
+        });
+        Console.WriteLine($"rank check: {probes.Length:N0} probes ({ties:N0} in the tie at score 0), {wrong} wrong; brute force took {bruteForce.TotalSeconds:0.0} s");
+    }
+
+    /// <summary>
+    /// For comparison: the rank as a COUNT over the database index, the obvious alternative to
+    /// the in-memory rank index. One client, a sample of probe players.
+    /// </summary>
+    public static async Task CountQueryAsync(Database database, SeededPlayer[] players, Options options)
+    {
+        var random = new Random(11);
+        var latencies = new Latencies();
+        var watch = Stopwatch.StartNew();
+        await using var connection = await database.OpenAsync();
+        for (var i = 0; i < 200; i++)
+        {
+            var key = players[random.Next(players.Length)].Key;
+            var started = Stopwatch.GetTimestamp();
+            await using var command = connection.Command("""
+                SELECT (SELECT COUNT(*) FROM statistic_values WHERE statistic = @s AND version = 0 AND score > @score)
+                     + (SELECT COUNT(*) FROM statistic_values WHERE statistic = @s AND version = 0 AND score = @score AND reached_at < @t)
+                     + (SELECT COUNT(*) FROM statistic_values WHERE statistic = @s AND version = 0 AND score = @score AND reached_at = @t AND player_id < @id)
+                """).With("s", Seeder.Statistic).With("score", key.Score).With("t", key.ReachedAt).With("id", PlayerIds.Format(key.Player));
+            await command.ExecuteScalarAsync();
+            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        Console.WriteLine($"rank by SQL COUNT over the index (1 client, for comparison): {latencies.Summary(watch.Elapsed)}");
+    }
+
+    private static async Task<TimeSpan> Drive(HttpClient http, string[] sessions, Func<int, Random, string>? getPath, int clients,
+        TimeSpan duration, Latencies? latencies)
+    {
+        var watch = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var random = new Random(c * 7919 + 1);
+            var score = 100_000 + c * 1_000_000;
+            while (watch.Elapsed < duration)
+            {
+                var session = random.Next(sessions.Length);
+                using var request = getPath is null
+                    ? new HttpRequestMessage(HttpMethod.Post, "api/v1/statistics")
+                    {
+                        // Rising values, so that every post really moves a player up the board.
+                        Content = JsonContent.Create(new UpdateStatisticsRequest([new StatisticUpdate(Seeder.Statistic, ++score, 0)])),
+                    }
+                    : new HttpRequestMessage(HttpMethod.Get, getPath(session, random));
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[session]);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                await response.Content.ReadAsByteArrayAsync();
+                if (!response.IsSuccessStatusCode)
+                    throw new InvalidOperationException($"HTTP {(int)response.StatusCode} from {request.RequestUri}");
+                latencies?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        return watch.Elapsed;
+    }
+}

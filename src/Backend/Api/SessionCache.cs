@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+
+namespace Kravel.Backend.Api;
+
+/// <summary>
+/// Valid tickets seen lately, so that a busy player does not cost a database read per request.
+/// Keyed by the ticket's hash, like the database. A deletion evicts the player's entries; expiry
+/// is checked on every hit. Unknown tickets are not cached.
+/// </summary>
+internal sealed class SessionCache
+{
+    private const int MaxEntries = 100_000;
+
+    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresAt)> entries = new(StringComparer.Ordinal);
+
+    public string? Find(string ticketHash, long now) =>
+        entries.TryGetValue(ticketHash, out var entry) && entry.ExpiresAt > now ? entry.PlayerId : null;
+
+    public void Add(string ticketHash, string playerId, long expiresAt)
+    {
+        // Crude but bounded: start over rather than track recency.
+        if (entries.Count >= MaxEntries)
+            entries.Clear();
+        entries[ticketHash] = (playerId, expiresAt);
+    }
+
+    public void EvictPlayer(string playerId)
+    {
+        foreach (var (hash, entry) in entries)
+        {
+            if (entry.PlayerId == playerId)
+                entries.TryRemove(hash, out _);
+        }
+    }
+}
