@@ -15,6 +15,9 @@ internal sealed class RankIndex
     public const int TopSize = 100;
 
     private readonly List<List<RankKey>> blocks = [[]];
+
+    // The blocks' sizes side by side: summing them must not chase a pointer per block.
+    private readonly List<int> sizes = [0];
     private readonly Dictionary<ulong, RankKey> byPlayer = [];
     private readonly Lock gate = new();
 
@@ -46,11 +49,13 @@ internal sealed class RankIndex
         lock (gate)
         {
             blocks.Clear();
+            sizes.Clear();
             byPlayer.Clear();
             for (var i = 0; i < keys.Count; i += MaxBlock / 2)
                 blocks.Add(keys.GetRange(i, Math.Min(MaxBlock / 2, keys.Count - i)));
             if (blocks.Count == 0)
                 blocks.Add([]);
+            sizes.AddRange(blocks.Select(b => b.Count));
             foreach (var key in keys)
                 byPlayer[key.Player] = key;
         }
@@ -109,8 +114,8 @@ internal sealed class RankIndex
     {
         var b = BlockOf(key);
         var position = blocks[b].BinarySearch(key);
-        for (var i = 0; i < b; i++)
-            position += blocks[i].Count;
+        foreach (var size in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sizes)[..b])
+            position += size;
         return position;
     }
 
@@ -139,9 +144,9 @@ internal sealed class RankIndex
                 return (start, rows);
             var b = 0;
             var skip = start;
-            while (skip >= blocks[b].Count)
+            while (skip >= sizes[b])
             {
-                skip -= blocks[b].Count;
+                skip -= sizes[b];
                 b++;
             }
             for (; b < blocks.Count && rows.Count < max; b++, skip = 0)
@@ -176,11 +181,14 @@ internal sealed class RankIndex
         var block = blocks[b];
         var at = block.BinarySearch(key);
         block.Insert(at < 0 ? ~at : at, key);
+        sizes[b]++;
         if (block.Count > MaxBlock)
         {
             var half = block.Count / 2;
             blocks.Insert(b + 1, block.GetRange(half, block.Count - half));
             block.RemoveRange(half, block.Count - half);
+            sizes[b] = block.Count;
+            sizes.Insert(b + 1, blocks[b + 1].Count);
         }
     }
 
@@ -192,7 +200,11 @@ internal sealed class RankIndex
         if (at < 0)
             throw new InvalidOperationException($"Rank index lost the key of player {key.Player:X16}.");
         block.RemoveAt(at);
+        sizes[b]--;
         if (block.Count == 0 && blocks.Count > 1)
+        {
             blocks.RemoveAt(b);
+            sizes.RemoveAt(b);
+        }
     }
 }
