@@ -100,7 +100,13 @@ public sealed class PlayersTests
 
         using var started = await backend.SendAsync(HttpMethod.Post, $"api/v1/players/{me.PlayerId}/export", me.SessionTicket);
         var receipt = (await started.Content.ReadFromJsonAsync<JobReceipt>())!;
-        using var mine = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{receipt.JobReceiptId}", me.SessionTicket);
+        var latest = me;
+        for (var i = 0; i < 7; i++)
+            latest = await backend.LoginAsync("exporting-device");
+        using var retired = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{receipt.JobReceiptId}", me.SessionTicket);
+        using var again = await backend.SendAsync(HttpMethod.Post, $"api/v1/players/{me.PlayerId}/export", latest.SessionTicket);
+        var secondReceipt = (await again.Content.ReadFromJsonAsync<JobReceipt>())!;
+        using var mine = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{receipt.JobReceiptId}", latest.SessionTicket);
         using var theirs = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{receipt.JobReceiptId}", other.SessionTicket);
 
         var job = (await mine.Content.ReadFromJsonAsync<JobStatus>())!;
@@ -111,6 +117,11 @@ public sealed class PlayersTests
         Assert.Equal("Exporteur", data.GetProperty("displayName").GetString());
         Assert.Equal(1234, data.GetProperty("statistics")[0].GetProperty("value").GetInt32());
         await TestBackend.AssertError(theirs, 404, BackendErrorCode.JobNotFound);
+        // Logging in at every level start must not pile up sessions.
+        using var second = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{secondReceipt.JobReceiptId}", latest.SessionTicket);
+        var sessions = (await second.Content.ReadFromJsonAsync<JobStatus>())!.Result!.Value.GetProperty("openSessions").GetInt32();
+        Assert.Equal(5, sessions);
+        await TestBackend.AssertError(retired, 401, BackendErrorCode.NotAuthenticated);
     }
 
     [Theory, OnSqlite, OnPostgres]

@@ -18,7 +18,7 @@ internal static class AuthApi
     }
 
     public static async Task<Results<Ok<LoginResult>, JsonHttpResult<ErrorResponse>>> LoginWithCustomId(
-        CustomIdLoginRequest request, PlayerStore players, BackendSettings settings, CancellationToken cancellationToken)
+        CustomIdLoginRequest request, PlayerStore players, SessionCache sessions, BackendSettings settings, CancellationToken cancellationToken)
     {
         if (Validation.CustomIdProblem(request.CustomId) is { } problem)
             return ApiError.Of(BackendErrorCode.InvalidParams, problem);
@@ -29,6 +29,7 @@ internal static class AuthApi
             Clock.ToMicros(now), Clock.ToMicros(expires), cancellationToken);
         if (outcome is null)
             return ApiError.Of(BackendErrorCode.AccountNotFound, "No account has this custom id; log in with 'createAccount': true to create one.");
+        sessions.Evict(outcome.DroppedTickets);
         return TypedResults.Ok(new LoginResult(outcome.PlayerId, ticket, outcome.NewlyCreated, expires));
     }
 }

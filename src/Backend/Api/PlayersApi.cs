@@ -74,13 +74,12 @@ internal static class PlayersApi
         var jobId = SessionTickets.NewJobId();
         var deleted = await leaderboards.WithPlayerLockAsync(player, async () =>
         {
-            var done = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), cancellationToken);
-            if (done)
-            {
-                leaderboards.RemovePlayer(player);
-                sessions.EvictPlayer(playerId);
-            }
-            return done;
+            var dropped = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), cancellationToken);
+            if (dropped is null)
+                return false;
+            leaderboards.RemovePlayer(player);
+            sessions.Evict(dropped);
+            return true;
         });
         if (!deleted)
             return PlayerNotFound(playerId);

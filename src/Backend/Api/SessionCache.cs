@@ -4,8 +4,9 @@ namespace Kravel.Backend.Api;
 
 /// <summary>
 /// Valid tickets seen lately, so that a busy player does not cost a database read per request.
-/// Keyed by the ticket's hash, like the database. A deletion evicts the player's entries; expiry
-/// is checked on every hit. Unknown tickets are not cached.
+/// Keyed by the ticket's hash, like the database. Whatever retires sessions in the database
+/// (a login pruning old ones, a deletion) evicts them here; expiry is checked on every hit.
+/// Unknown tickets are not cached.
 /// </summary>
 internal sealed class SessionCache
 {
@@ -24,12 +25,9 @@ internal sealed class SessionCache
         entries[ticketHash] = (playerId, expiresAt);
     }
 
-    public void EvictPlayer(string playerId)
+    public void Evict(IEnumerable<string> ticketHashes)
     {
-        foreach (var (hash, entry) in entries)
-        {
-            if (entry.PlayerId == playerId)
-                entries.TryRemove(hash, out _);
-        }
+        foreach (var hash in ticketHashes)
+            entries.TryRemove(hash, out _);
     }
 }

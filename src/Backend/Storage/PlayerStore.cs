@@ -2,7 +2,8 @@ using System.Data.Common;
 
 namespace Kravel.Backend.Storage;
 
-internal sealed record LoginOutcome(string PlayerId, bool NewlyCreated);
+/// <summary><c>DroppedTickets</c> are the hashes of sessions the login retired.</summary>
+internal sealed record LoginOutcome(string PlayerId, bool NewlyCreated, IReadOnlyList<string> DroppedTickets);
 
 internal enum NameChange
 {
@@ -13,6 +14,8 @@ internal enum NameChange
 
 internal sealed class PlayerStore(Database database)
 {
+    public const int MaxSessionsPerPlayer = 5;
+
     /// <summary>
     /// Finds or creates the account of a custom id and opens a session in one transaction. Two
     /// racing first logins meet at the unique custom_id: one inserts, the other finds its row.
@@ -24,6 +27,7 @@ internal sealed class PlayerStore(Database database)
         await using var connection = await database.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var created = false;
+        var dropped = new List<string>();
         if (createAccount)
         {
             var inserted = await connection.Command("""
@@ -43,14 +47,20 @@ internal sealed class PlayerStore(Database database)
         {
             await connection.Command("UPDATE players SET last_login_at = @now WHERE id = @id", transaction)
                 .With("now", now).With("id", playerId).ExecuteAsync(cancellationToken);
-            // Expired tickets of this player are of no use to anyone; drop them while we are here.
-            await connection.Command("DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now", transaction)
-                .With("id", playerId).With("now", now).ExecuteAsync(cancellationToken);
+            // The game logs in at every level start; keep the newest few sessions, not one per level played.
+            await using var prune = connection.Command($$"""
+                DELETE FROM sessions WHERE player_id = @id AND (expires_at <= @now OR ticket_hash NOT IN (
+                    SELECT ticket_hash FROM sessions WHERE player_id = @id ORDER BY created_at DESC, ticket_hash LIMIT {{MaxSessionsPerPlayer - 1}}))
+                RETURNING ticket_hash
+                """, transaction).With("id", playerId).With("now", now);
+            await using var reader = await prune.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+                dropped.Add(reader.GetString(0));
         }
         await connection.Command("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @id, @now, @expires)", transaction)
             .With("hash", ticketHash).With("id", playerId).With("now", now).With("expires", expiresAt).ExecuteAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return new LoginOutcome(playerId, created);
+        return new LoginOutcome(playerId, created, dropped);
     }
 
     public async Task<(string PlayerId, long ExpiresAt)?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
@@ -125,22 +135,28 @@ internal sealed class PlayerStore(Database database)
     /// Removes the account with everything that hangs on it (sessions, scores, exports) and
     /// records the deletion job in the same transaction. The custom id and the name are free afterwards.
     /// </summary>
-    public async Task<bool> DeleteAsync(string playerId, string jobId, long now, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<string>?> DeleteAsync(string playerId, string jobId, long now, CancellationToken cancellationToken)
     {
         using var _ = await database.EnterWriteAsync(cancellationToken);
         await using var connection = await database.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await connection.Command("DELETE FROM sessions WHERE player_id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
+        var dropped = new List<string>();
+        await using (var sessions = connection.Command("DELETE FROM sessions WHERE player_id = @id RETURNING ticket_hash", transaction).With("id", playerId))
+        await using (var reader = await sessions.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+                dropped.Add(reader.GetString(0));
+        }
         await connection.Command("DELETE FROM statistic_values WHERE player_id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
         await connection.Command("DELETE FROM jobs WHERE player_id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
         var rows = await connection.Command("DELETE FROM players WHERE id = @id", transaction).With("id", playerId).ExecuteAsync(cancellationToken);
         if (rows == 0)
         {
             await transaction.RollbackAsync(cancellationToken);
-            return false;
+            return null;
         }
         await JobStore.InsertAsync(connection, transaction, jobId, JobStore.DeleteKind, playerId, now, null, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
-        return true;
+        return dropped;
     }
 }
