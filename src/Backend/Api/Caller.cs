@@ -3,6 +3,7 @@ using System.Text;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Storage;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kravel.Backend.Api;
@@ -14,6 +15,9 @@ namespace Kravel.Backend.Api;
 internal sealed record Caller(string? PlayerId, bool IsAdmin)
 {
     public const string AdminKeyHeader = "X-Kravel-Admin-Key";
+
+    public static readonly JsonHttpResult<ErrorResponse> NotAuthenticated =
+        ApiError.Of(BackendErrorCode.NotAuthenticated, "The session ticket is missing, unknown or expired; log in again.");
 
     public bool MayActOn(string playerId) => IsAdmin || string.Equals(PlayerId, playerId, StringComparison.Ordinal);
 
@@ -51,7 +55,4 @@ internal sealed record Caller(string? PlayerId, bool IsAdmin)
     // Hashing first gives equal lengths, so the comparison takes the same time whatever the guess.
     private static bool KeysMatch(string expected, string given) =>
         CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(expected)), SHA256.HashData(Encoding.UTF8.GetBytes(given)));
-
-    public static readonly Microsoft.AspNetCore.Http.HttpResults.JsonHttpResult<ErrorResponse> NotAuthenticated =
-        ApiError.Of(BackendErrorCode.NotAuthenticated, "The session ticket is missing, unknown or expired; log in again.");
 }

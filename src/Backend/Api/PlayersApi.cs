@@ -65,7 +65,7 @@ internal static class PlayersApi
 
     public static async Task<Results<Ok<JobReceipt>, JsonHttpResult<ErrorResponse>>> DeletePlayer(
         Caller caller, string playerId, PlayerStore players, Leaderboards leaderboards, SessionCache sessions, BackendSettings settings,
-        ILogger<Caller> logger, CancellationToken cancellationToken)
+        ILoggerFactory logging, CancellationToken cancellationToken)
     {
         if (Refused(caller, playerId) is { } refused)
             return refused;
@@ -83,7 +83,8 @@ internal static class PlayersApi
         });
         if (!deleted)
             return PlayerNotFound(playerId);
-        logger.LogInformation("PlayersApi - DeletePlayer(): player {PlayerId} deleted{By}", playerId, caller.PlayerId == playerId ? "" : " by an operator");
+        logging.CreateLogger("Kravel.Backend.Players").LogInformation("PlayersApi - DeletePlayer(): player {PlayerId} deleted{By}",
+            playerId, caller.PlayerId == playerId ? "" : " by an operator");
         return TypedResults.Ok(new JobReceipt(jobId));
     }
 
