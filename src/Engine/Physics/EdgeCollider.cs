@@ -6,15 +6,16 @@ namespace Kravel.Engine;
 /// <summary>An open line through its points, solid from both sides; it has no area and no mass.</summary>
 public sealed class EdgeCollider : Collider
 {
-    private List<Vector2> _points = new() { new(-0.5f, 0f), new(0.5f, 0f) };
+    private Vector2[] _points = new Vector2[] { new(-0.5f, 0f), new(0.5f, 0f) };
     private bool _warned;
 
-    public IReadOnlyList<Vector2> Points
+    /// <summary>Assign a new array to change the shape; edits inside the array are not seen.</summary>
+    public Vector2[] Points
     {
         get => _points;
         set
         {
-            _points = new List<Vector2>(value ?? throw new ArgumentNullException(nameof(value), $"EdgeCollider on '{GameObjectOrNull?.Name}': points are null."));
+            _points = (Vector2[])(value ?? throw new ArgumentNullException(nameof(value), $"EdgeCollider on '{GameObjectOrNull?.Name}': points are null.")).Clone();
             _warned = false;
             ShapeChanged();
         }

@@ -6,5 +6,11 @@ public static class EngineComponents
     public static void Register(ComponentRegistry registry)
     {
         registry.Register<AudioSource>();
+        registry.Register<RigidBody>();
+        registry.Register<BoxCollider>();
+        registry.Register<CircleCollider>();
+        registry.Register<CapsuleCollider>();
+        registry.Register<PolygonCollider>();
+        registry.Register<EdgeCollider>();
     }
 }

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Kravel.Engine.Tests.Physics;
+
+public class PhysicsSceneFileTests
+{
+    [Fact]
+    public void Physics_components_load_from_a_scene_file()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kravel-physics-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "Pond.json"), """
+            {
+              "objects": [
+                { "name": "Barrel", "position": [0, 3], "components": [
+                    { "type": "RigidBody", "Mass": 2.4, "GravityScale": 0.5, "LinearDrag": 0.1, "Constraints": "FreezeRotation" },
+                    { "type": "CapsuleCollider", "Size": [0.6, 1.2], "Direction": "Vertical" } ] },
+                { "name": "Ground", "tag": "Ground", "components": [
+                    { "type": "BoxCollider", "Size": [10, 1], "Offset": [0, -0.5], "IsTrigger": false },
+                    { "type": "EdgeCollider", "Points": [[-5, 0], [0, 0.5], [5, 0]] },
+                    { "type": "PolygonCollider", "Points": [[0, 0], [1, 0], [1, 1], [0.5, 0.2], [0, 1]], "IsTrigger": true },
+                    { "type": "CircleCollider", "Radius": 0.3, "enabled": false } ] }
+              ]
+            }
+            """);
+            var host = new HeadlessHost(frameSeconds: 0.02f);
+            host.Runtime.Scenes.Provider = new JsonSceneProvider(root, ComponentRegistry.WithEngineComponents(), host.Runtime);
+            host.Start("Pond");
+            var barrel = host.Runtime.Find("Barrel")!.GetComponent<RigidBody>()!;
+            Assert.Equal((2.4f, 0.5f, RigidBodyConstraints.FreezeRotation), (barrel.Mass, barrel.GravityScale, barrel.Constraints));
+            var ground = host.Runtime.Find("Ground")!;
+            Assert.True(ground.GetComponent<PolygonCollider>()!.IsSimulated);
+            Assert.False(ground.GetComponent<CircleCollider>()!.IsSimulated);
+            host.RunSeconds(3);
+            // The capsule (half height 0.6) rests on the edge's middle vertex.
+            Assert.Equal(0.5f + 0.6f, barrel.Position.Y, 0.05f);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
