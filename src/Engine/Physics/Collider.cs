@@ -26,6 +26,9 @@ public abstract class Collider : Component
     internal bool Dirty;
     internal bool ForceRebuild;
     internal Action<Transform>? TransformHandler;
+    internal ContactListeners Listeners;
+    internal long ListenersStep = -1;
+    internal ContactCallbacks ListenersMask;
 
     // Only the engine's own shapes derive from this class.
     private protected Collider() { }
@@ -89,5 +92,7 @@ public abstract class Collider : Component
         Dirty = false;
         ForceRebuild = false;
         TransformHandler = null;
+        Listeners = default;
+        ListenersStep = -1;
     }
 }

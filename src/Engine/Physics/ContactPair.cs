@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Kravel.Engine;
 
@@ -6,15 +7,16 @@ namespace Kravel.Engine;
 internal sealed class ContactPair
 {
     public readonly List<Vector2> Points = new(2);
+    /// <summary>Aether's touching contacts between the two colliders' fixtures (several for compound shapes).</summary>
+    public readonly List<Contact> Contacts = new(1);
     public Collider A = null!;
     public Collider B = null!;
-    /// <summary>The objects whose components hear about the pair: the colliders' objects and their bodies' objects.</summary>
-    public GameObject ObjectA = null!, BodyObjectA = null!, ObjectB = null!, BodyObjectB = null!;
+    /// <summary>The bodies whose objects hear about the pair besides the colliders' own objects.</summary>
+    public PhysicsBody? BodyA, BodyB;
     public Collision? ViewA;
     public Collision? ViewB;
     public long Key;
     public bool IsTrigger;
-    public long LastSeenStep;
     public bool Begun;
     public bool Dead;
 
@@ -22,16 +24,14 @@ internal sealed class ContactPair
     {
         A = a;
         B = b;
-        ObjectA = a.GameObject;
-        ObjectB = b.GameObject;
-        BodyObjectA = a.Body?.Owner ?? ObjectA;
-        BodyObjectB = b.Body?.Owner ?? ObjectB;
+        BodyA = a.Body;
+        BodyB = b.Body;
         Key = key;
         IsTrigger = isTrigger;
-        LastSeenStep = -1;
         Begun = false;
         Dead = false;
         Points.Clear();
+        Contacts.Clear();
         if (isTrigger) return;
         if (ViewA is null) { ViewA = new Collision(a, b, Points); ViewB = new Collision(b, a, Points); }
         else { ViewA.Collider = a; ViewA.OtherCollider = b; ViewB!.Collider = b; ViewB.OtherCollider = a; }
@@ -40,7 +40,8 @@ internal sealed class ContactPair
     public void Clear()
     {
         A = B = null!;
-        ObjectA = BodyObjectA = ObjectB = BodyObjectB = null!;
+        BodyA = BodyB = null;
         Points.Clear();
+        Contacts.Clear();
     }
 }

@@ -1,14 +1,18 @@
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kravel.Engine;
 
 /// <summary>
-/// Turns Aether's contact list into begin/stay/end callbacks per collider pair. It reads the list
-/// after the step rather than listening to Aether's events, so no game code runs while the world
-/// is locked, and a pair made of several fixtures (capsules, concave polygons) reports once.
+/// Turns Aether's contacts into begin/stay/end callbacks per collider pair. Aether reports when
+/// fixtures start and stop touching; this only records that (no game code runs while the world
+/// is locked) and decides after the step: a pair with touching contacts has begun or stays, one
+/// without has ended. So a pair made of several fixtures (capsules, concave polygons) reports
+/// once, and shapes rebuilt before a step (a change of scale) do not end and restart a contact.
 /// Ends go first, so leaving one zone and entering the next in the same step reads in that order.
+/// Pairs that nobody listens to cost no calls and no contact points.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -20,43 +24,76 @@ internal sealed class ContactTracker
     private long _step;
     private bool _dispatching;
 
-    public ContactTracker(PhysicsWorld world) => _world = world;
+    public ContactTracker(PhysicsWorld world, ContactManager contacts)
+    {
+        _world = world;
+        contacts.BeginContact = OnBeginContact;
+        contacts.EndContact = OnEndContact;
+    }
 
-    /// <summary>Pairs touching now.</summary>
+    /// <summary>Pairs tracked now (touching, or parted in the step under way).</summary>
     public int Count => _byKey.Count;
 
-    /// <summary>Reads the touching contacts of the step that just ran and calls the components.</summary>
-    public void Update(World world)
+    public bool AreTouching(Collider a, Collider b) =>
+        _byKey.TryGetValue(KeyOf(a, b), out var p) && !p.Dead && p.Begun && p.Contacts.Count > 0;
+
+    // Called by Aether, inside its step (locked) or while fixtures are removed.
+    private bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.Tag is not Collider ca || fb.Tag is not Collider cb || ca == cb) return true;
+        long key = KeyOf(ca, cb);
+        if (!_byKey.TryGetValue(key, out var pair))
+        {
+            pair = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+            if (ca.Id < cb.Id) pair.Reset(ca, cb, key, fa.IsSensor || fb.IsSensor);
+            else pair.Reset(cb, ca, key, fa.IsSensor || fb.IsSensor);
+            _byKey.Add(key, pair);
+            _pairs.Add(pair);
+            ca.PairCount++;
+            cb.PairCount++;
+        }
+        pair.Contacts.Add(contact);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider ca || contact.FixtureB.Tag is not Collider cb) return;
+        if (_byKey.TryGetValue(KeyOf(ca, cb), out var pair)) pair.Contacts.Remove(contact);
+    }
+
+    /// <summary>After the step: calls the components about every pair that began, stays or ended.</summary>
+    public void Update()
     {
         _step++;
-        Collect(world);
         _dispatching = true;
         try
         {
-            // Pairs no longer touching.
             for (int i = 0; i < _pairs.Count; i++)
             {
                 var p = _pairs[i];
-                if (p.Dead || p.LastSeenStep == _step) continue;
-                Kill(p);
+                if (!p.Dead && p.Contacts.Count == 0) Kill(p);
             }
+            FlushEndsWhileDispatching();
             for (int i = 0; i < _pairs.Count; i++)
             {
                 var p = _pairs[i];
-                if (p.Dead || p.LastSeenStep != _step) continue;
-                if (!p.Begun)
-                {
-                    p.Begun = true;
-                    Deliver(p, Kind.Begin);
-                }
-                else Deliver(p, Kind.Stay);
+                if (p.Dead) continue;
+                bool begins = !p.Begun;
+                p.Begun = true;
+                if (!IsListened(p)) continue;
+                if (!p.IsTrigger) ReadPoints(p);
+                Deliver(p, begins ? Kind.Begin : Kind.Stay);
             }
+            FlushEndsWhileDispatching();
         }
         finally
         {
+            _pendingEnds.Clear();
             _dispatching = false;
         }
-        FlushEnds();
         Compact();
     }
 
@@ -69,46 +106,13 @@ internal sealed class ContactTracker
             var p = _pairs[i];
             if (!p.Dead && (p.A == c || p.B == c)) Kill(p);
         }
-        if (!_dispatching) FlushEnds();
-    }
-
-    public bool AreTouching(Collider a, Collider b) =>
-        _byKey.TryGetValue(KeyOf(a, b), out var p) && !p.Dead && p.Begun;
-
-    private void Collect(World world)
-    {
-        var head = world.ContactList;
-        for (var contact = head.Next; contact != head; contact = contact.Next)
+        if (_dispatching) return;
+        _dispatching = true;
+        try { FlushEndsWhileDispatching(); }
+        finally
         {
-            if (!contact.IsTouching) continue;
-            var fa = contact.FixtureA;
-            var fb = contact.FixtureB;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb || ca == cb) continue;
-            bool trigger = fa.IsSensor || fb.IsSensor;
-            long key = KeyOf(ca, cb);
-            if (!_byKey.TryGetValue(key, out var pair))
-            {
-                pair = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
-                if (ca.Id < cb.Id) pair.Reset(ca, cb, key, trigger);
-                else pair.Reset(cb, ca, key, trigger);
-                _byKey.Add(key, pair);
-                _pairs.Add(pair);
-                ca.PairCount++;
-                cb.PairCount++;
-            }
-            if (pair.LastSeenStep != _step)
-            {
-                pair.LastSeenStep = _step;
-                pair.Points.Clear();
-            }
-            if (trigger || contact.Manifold.PointCount == 0) continue;
-            contact.GetWorldManifold(out AVector2 normal, out FixedArray2<AVector2> points);
-            int n = contact.Manifold.PointCount;
-            for (int k = 0; k < n; k++) pair.Points.Add(points[k].ToNumerics());
-            // Aether's normal points from fixture A to fixture B.
-            var nA = ca == pair.A ? normal.ToNumerics() : -normal.ToNumerics();
-            pair.ViewA!.Normal = nA;
-            pair.ViewB!.Normal = -nA;
+            _pendingEnds.Clear();
+            _dispatching = false;
         }
     }
 
@@ -121,24 +125,50 @@ internal sealed class ContactTracker
         if (p.Begun) _pendingEnds.Add(p);
     }
 
-    private void FlushEnds()
+    private void FlushEndsWhileDispatching()
     {
-        if (_dispatching || _pendingEnds.Count == 0) return;
-        _dispatching = true;
-        try
+        // Callbacks may end further pairs; they join the list and are delivered by this loop.
+        for (int i = 0; i < _pendingEnds.Count; i++)
         {
-            // Callbacks may end further pairs; they join the list and are delivered by this loop.
-            for (int i = 0; i < _pendingEnds.Count; i++)
-            {
-                var p = _pendingEnds[i];
-                p.Points.Clear();
-                Deliver(p, Kind.End);
-            }
+            var p = _pendingEnds[i];
+            p.Points.Clear();
+            Deliver(p, Kind.End);
         }
-        finally
+        _pendingEnds.Clear();
+    }
+
+    private bool IsListened(ContactPair p)
+    {
+        // A collider may have moved to another body (re-parented) since the pair began.
+        p.BodyA = p.A.Body ?? p.BodyA;
+        p.BodyB = p.B.Body ?? p.BodyB;
+        var wanted = p.IsTrigger ? ContactCallbacks.Trigger : ContactCallbacks.Collision;
+        return ((ListenersOf(p.A, p.BodyA) | ListenersOf(p.B, p.BodyB)) & wanted) != 0;
+    }
+
+    private ContactCallbacks ListenersOf(Collider c, PhysicsBody? body)
+    {
+        if (c.ListenersStep == _step) return c.ListenersMask;
+        var mask = c.Listeners.Of(c.GameObject);
+        if (body is not null && body.Owner != c.GameObject) mask |= body.OwnerListeners.Of(body.Owner);
+        c.ListenersStep = _step;
+        c.ListenersMask = mask;
+        return mask;
+    }
+
+    private static void ReadPoints(ContactPair p)
+    {
+        p.Points.Clear();
+        foreach (var contact in p.Contacts)
         {
-            _pendingEnds.Clear();
-            _dispatching = false;
+            int n = contact.Manifold.PointCount;
+            if (n == 0) continue;
+            contact.GetWorldManifold(out AVector2 normal, out FixedArray2<AVector2> points);
+            for (int k = 0; k < n; k++) p.Points.Add(points[k].ToNumerics());
+            // Aether's normal points from fixture A to fixture B.
+            var nA = contact.FixtureA.Tag == p.A ? normal.ToNumerics() : -normal.ToNumerics();
+            p.ViewA!.Normal = nA;
+            p.ViewB!.Normal = -nA;
         }
     }
 
@@ -163,10 +193,12 @@ internal sealed class ContactTracker
 
     private void Deliver(ContactPair p, Kind kind)
     {
-        DeliverSide(p.ObjectA, p, kind, sideA: true);
-        if (p.BodyObjectA != p.ObjectA) DeliverSide(p.BodyObjectA, p, kind, sideA: true);
-        DeliverSide(p.ObjectB, p, kind, sideA: false);
-        if (p.BodyObjectB != p.ObjectB) DeliverSide(p.BodyObjectB, p, kind, sideA: false);
+        var a = p.A.GameObject;
+        var b = p.B.GameObject;
+        DeliverSide(a, p, kind, sideA: true);
+        if (p.BodyA is { } ba && ba.Owner != a) DeliverSide(ba.Owner, p, kind, sideA: true);
+        DeliverSide(b, p, kind, sideA: false);
+        if (p.BodyB is { } bb && bb.Owner != b) DeliverSide(bb.Owner, p, kind, sideA: false);
     }
 
     private void DeliverSide(GameObject go, ContactPair p, Kind kind, bool sideA)

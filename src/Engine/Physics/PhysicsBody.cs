@@ -29,6 +29,7 @@ internal sealed class PhysicsBody
     /// <summary>Index in the world's list of simulated bodies; -1 for implicit static bodies.</summary>
     public int SimIndex = -1;
     public Action<Transform>? TransformHandler;
+    public ContactListeners OwnerListeners;
 
     public override string ToString() => $"body of '{Owner.Name}'";
 }

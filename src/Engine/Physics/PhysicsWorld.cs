@@ -37,7 +37,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         CheckFinite(gravity);
         _gravity = gravity;
         _world = new World(gravity.ToAether());
-        _contacts = new ContactTracker(this);
+        _contacts = new ContactTracker(this, _world.ContactManager);
     }
 
     internal static PhysicsWorld? Of(EngineRuntime runtime) => runtime.Physics as PhysicsWorld;
@@ -90,7 +90,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         WriteBack();
         StepCount++;
         foreach (var l in listeners) l.AfterStep(deltaSeconds);
-        _contacts.Update(_world);
+        _contacts.Update();
     }
 
     // ---- rigid bodies ----
@@ -233,14 +233,18 @@ public sealed class PhysicsWorld : IPhysicsWorld
         bool kindChanged = false;
         foreach (var f in c.Fixtures)
         {
-            if (f.IsSensor != c.IsTrigger) { f.IsSensor = c.IsTrigger; kindChanged = true; }
+            kindChanged |= f.IsSensor != c.IsTrigger;
             f.Friction = c.Friction;
             f.Restitution = c.Bounciness;
         }
         if (!kindChanged) return;
-        // A solid pair and a trigger pair are different contacts: the old one ends, the new one begins.
+        // A solid pair and a trigger pair are different contacts: the old one ends, and fresh
+        // fixtures make Aether report the new one (it keeps a contact across a sensor switch).
         _contacts.EndPairsOf(c);
-        ApplyMass(c.Body);
+        var pb = c.Body;
+        DetachFixtures(c);
+        BuildFixtures(c, pb);
+        ApplyMass(pb);
     }
 
     internal void MarkColliderDirty(Collider c, bool forceRebuild)
