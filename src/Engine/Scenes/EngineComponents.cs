@@ -12,5 +12,6 @@ public static class EngineComponents
         registry.Register<CapsuleCollider>();
         registry.Register<PolygonCollider>();
         registry.Register<EdgeCollider>();
+        registry.Register<WaterBody2D>();
     }
 }
