@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Kravel.Engine.Rendering;
+
+/// <summary>Draws a sprite at its object's transform, tinted, optionally flipped.</summary>
+public sealed class SpriteRenderer : Component, IColored, IRenderable
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+    public int SortingOrder { get; set; }
+    public SpriteDrawMode DrawMode { get; set; }
+
+    /// <summary>World size at scale 1; zero means the sprite's own size.</summary>
+    public Vector2 Size { get; set; }
+
+    public bool IsVisible => Sprite is not null && IsActiveAndEnabled && Color.A > 0;
+
+    public Vector2 DrawSize => Size.X > 0 && Size.Y > 0 ? Size : Sprite?.WorldSize ?? Vector2.Zero;
+
+    /// <summary>Axis-aligned world bounds (ignores rotation), for culling and tests.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var size = DrawSize * new Vector2(Transform.LossyScale.X, Transform.LossyScale.Y);
+            var pivot = Sprite?.Pivot ?? new Vector2(0.5f);
+            var p = Transform.Position;
+            var min = new Vector2(p.X, p.Y) - size * pivot;
+            return (Vector2.Min(min, min + size), Vector2.Max(min, min + size));
+        }
+    }
+}
