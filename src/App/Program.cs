@@ -1,2 +1,19 @@
-Console.Error.WriteLine("Kravel: the desktop host is not built yet.");
-return 1;
+using Kravel.App;
+using Kravel.Engine;
+using Kravel.Engine.Raylib;
+using Kravel.Engine.UI;
+
+var parsed = AppArguments.Parse(args);
+if (parsed.Error is { } error)
+{
+    Console.Error.WriteLine($"Kravel: {error}");
+    Console.Error.WriteLine("Try 'Kravel --help' for the options.");
+    return 2;
+}
+var options = parsed.Options!;
+if (options.Help)
+{
+    Console.WriteLine(AppArguments.Usage);
+    return 0;
+}
+return DesktopApp.Run(options);

@@ -1,0 +1,105 @@
+using Kravel.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kravel.Engine.Raylib;
+
+/// <summary>
+/// Loads the assets scene files name: SVG sprites through the sprite cache (rasterised at
+/// the window's scale) and PNGs into GPU textures, clips through the audio device, fonts
+/// through the font library. Each file is uploaded once and shared. Main thread only.
+/// </summary>
+public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
+{
+    private readonly string _assetsRoot;
+    private readonly SpriteCache _cache;
+    private readonly FontLibrary _fonts;
+    private readonly Func<IAudioDevice> _audio;
+    private readonly Dictionary<string, Rendering.Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public DesktopAssetResolver(string assetsRoot, SpriteCache cache, FontLibrary fonts, Func<IAudioDevice> audio)
+    {
+        _assetsRoot = assetsRoot;
+        _cache = cache;
+        _fonts = fonts;
+        _audio = audio;
+    }
+
+    public string AssetsRoot => _assetsRoot;
+
+    public bool CanLoad(Type assetType) =>
+        assetType == typeof(Sprite) || assetType == typeof(Rendering.Texture2D) || assetType == typeof(AudioClip) || assetType == typeof(Rendering.Font);
+
+    public object Load(Type assetType, string path)
+    {
+        string full = AssetPaths.Resolve(_assetsRoot, path);
+        if (!File.Exists(full)) throw new FileNotFoundException($"asset file not found ({full})", full);
+        if (assetType == typeof(AudioClip)) return _audio().LoadClip(full);
+        if (assetType == typeof(Rendering.Font)) return _fonts.Load(path, full);
+        if (assetType == typeof(Rendering.Texture2D)) return Texture(path, full);
+        if (assetType == typeof(Sprite))
+        {
+            if (!_sprites.TryGetValue(path, out var sprite)) _sprites[path] = sprite = new Sprite(path, Texture(path, full));
+            return sprite;
+        }
+        throw new InvalidOperationException($"no loader for assets of type {assetType.Name}");
+    }
+
+    /// <summary>Every SVG below the assets' sprite folder, for rasterising in parallel before the first scene loads.</summary>
+    public static IReadOnlyList<string> SvgSpritesBelow(string assetsRoot)
+    {
+        string dir = Path.Combine(assetsRoot, "sprites");
+        return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories) : Array.Empty<string>();
+    }
+
+    private Rendering.Texture2D Texture(string path, string full)
+    {
+        if (_textures.TryGetValue(path, out var cached)) return cached;
+        Raylib_cs.Texture2D gpu;
+        int artW, artH;
+        if (full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+        {
+            var raster = _cache.Get(full);
+            gpu = Upload(raster);
+            (artW, artH) = (raster.ArtWidth, raster.ArtHeight);
+        }
+        else if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            gpu = RL.LoadTexture(full);
+            if (!RL.IsTextureValid(gpu)) throw new InvalidDataException($"{full}: not a readable PNG");
+            (artW, artH) = (gpu.Width, gpu.Height);
+        }
+        else throw new InvalidDataException($"{full}: sprites are SVG or PNG files");
+
+        RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var texture = new Rendering.Texture2D(path, gpu.Width, gpu.Height, gpu) { ArtWidth = artW, ArtHeight = artH };
+        _textures[path] = texture;
+        return texture;
+    }
+
+    internal static unsafe Raylib_cs.Texture2D Upload(RasterImage raster)
+    {
+        fixed (byte* p = raster.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = raster.Width,
+                Height = raster.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return RL.LoadTextureFromImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t.Native is Raylib_cs.Texture2D gpu) RL.UnloadTexture(gpu);
+        _textures.Clear();
+        _sprites.Clear();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kravel.Engine.Raylib;
+
+/// <summary>
+/// The desktop window and the platform services that need it: drawing, fonts, sprites,
+/// input and sound. Open it first, hand its services to the runtime, then run the frame loop.
+/// F11 toggles full screen; losing focus or minimising pauses the application.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly Log _log;
+    private bool _open;
+    private bool _hadFocus;
+    private Task? _prewarm;
+
+    public DesktopHost(DesktopHostOptions options, Log log)
+    {
+        _options = options;
+        _log = log;
+        // Full screen size is known only once the window is open; art made for 1080p is a safe guess.
+        int expectedHeight = options.FullScreen ? Math.Max(options.Height, 1080) : options.Height;
+        Sprites = new SpriteCache(options.SpriteCacheDirectory, SpriteCache.ScaleForScreenHeight(expectedHeight), log);
+    }
+
+    public FontLibrary Fonts { get; private set; } = null!;
+    public RaylibRenderer Renderer { get; private set; } = null!;
+    public RaylibInput Input { get; } = new();
+    public IAudioDevice Audio { get; private set; } = null!;
+    public SpriteCache Sprites { get; }
+    public DesktopAssetResolver Assets { get; private set; } = null!;
+
+    /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    /// <summary>Opens the window and loads the fonts; sprites are rasterised in parallel meanwhile.</summary>
+    public void Open()
+    {
+        RaylibLog.Configure();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        _open = true;
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it quits from there)
+        RL.SetTargetFPS(_options.TargetFrameRate);
+        if (_options.FullScreen) RL.ToggleBorderlessWindowed();
+
+        Fonts = new FontLibrary(_log, _options.FontPath, _options.AssetsRoot);
+        Renderer = new RaylibRenderer(Fonts, _log);
+        if (_options.Mute) Audio = new SilentAudioDevice();
+        else
+        {
+            var device = new RaylibAudioDevice(_log);
+            device.Open();
+            Audio = device;
+        }
+        Assets = new DesktopAssetResolver(_options.AssetsRoot, Sprites, Fonts, () => Audio);
+    }
+
+    /// <summary>
+    /// Starts rasterising every SVG sprite on all cores (or reading it from the cache), so it
+    /// overlaps opening the window; <see cref="WaitForSprites"/> before the first scene loads.
+    /// </summary>
+    public void BeginSpritePrewarm()
+    {
+        _prewarm ??= Task.Run(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            var all = DesktopAssetResolver.SvgSpritesBelow(_options.AssetsRoot);
+            Sprites.Prewarm(all);
+            _log.Info($"DesktopHost - {all.Count} sprites ready in {sw.ElapsedMilliseconds} ms ({Sprites.Rasterised} rasterised, {Sprites.ReadFromDisk} from the cache, scale {Sprites.Scale})");
+        });
+    }
+
+    public void WaitForSprites() => _prewarm?.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Runs frames until the window closes or the game quits; with <paramref name="frames"/>
+    /// stops after that many, saving the last one to <paramref name="screenshotPath"/>.
+    /// </summary>
+    public void Run(EngineRuntime runtime, int? frames = null, string? screenshotPath = null)
+    {
+        runtime.Renderer = Renderer;
+        runtime.Time.TargetFrameRate = _options.TargetFrameRate;
+        int targetFps = _options.TargetFrameRate;
+        long frame = 0;
+        while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
+        {
+            if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(runtime);
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            if (w > 0 && h > 0 && (w != runtime.Screen.Width || h != runtime.Screen.Height)) runtime.Screen.Resize(w, h);
+
+            bool focused = RL.IsWindowFocused();
+            if (focused) _hadFocus = true;
+            // A window that never had focus (a headless X server without a window manager) is not paused.
+            runtime.SetApplicationPaused(RL.IsWindowMinimized() || (_hadFocus && !focused));
+
+            if (runtime.Time.TargetFrameRate > 0 && runtime.Time.TargetFrameRate != targetFps)
+            {
+                targetFps = runtime.Time.TargetFrameRate;
+                RL.SetTargetFPS(targetFps);
+            }
+
+            if (frames is { } n && frame == n - 1 && screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
+            (Audio as RaylibAudioDevice)?.Update();
+            float dt = frame == 0 ? 1f / Math.Max(targetFps, 1) : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+            runtime.RunFrame(dt);
+            frame++;
+            if (FirstFrameMilliseconds is null)
+            {
+                FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _log.Info($"DesktopHost - first frame drawn {FirstFrameMilliseconds:0} ms after process start");
+            }
+            if (frames is { } limit && frame >= limit) break;
+        }
+    }
+
+    private void ToggleFullScreen(EngineRuntime runtime)
+    {
+        RL.ToggleBorderlessWindowed();
+        runtime.Screen.FullScreen = !runtime.Screen.FullScreen;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        Assets?.Dispose();
+        Renderer?.Dispose();
+        Fonts?.Dispose();
+        (Audio as IDisposable)?.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,477 @@
+using System.Numerics;
+using System.Text;
+using Kravel.Engine.Particles;
+using Kravel.Engine.Rendering;
+using Kravel.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Kravel.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Kravel.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame: off-screen cameras into their targets, then the main camera's world
+/// (sprites, planes, particles, shapes) in draw order, then world-space and overlay canvases
+/// in hierarchy order, then takes any requested screenshot. Quads go through rlgl with four
+/// free corners, so rotation, flips and negative scales all draw the same way.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
+{
+    private const int RlQuads = 0x0007;
+    private const int RlTriangles = 0x0004;
+
+    private readonly FontLibrary _fonts;
+    private readonly Log _log;
+    private readonly WorldDrawList _world = new();
+    private readonly List<UiDrawItem> _ui = new();
+    private readonly ShapeBuilder _shape = new();
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly List<(string Path, int Factor)> _screenshots = new();
+    private readonly HashSet<uint> _repeating = new();
+    private readonly Dictionary<Text, CachedLayout> _layouts = new();
+    private readonly Dictionary<(string, int, int), byte[]> _utf8 = new();
+    private readonly List<Camera> _cameras = new();
+    private Raylib_cs.Texture2D _dot;
+    private UiRect? _clip;
+
+    private sealed class CachedLayout
+    {
+        public string Value = "";
+        public float FontSize;
+        public float LineSpacing;
+        public TextAnchor Alignment;
+        public bool Wrap;
+        public UiRect Rect;
+        public Rendering.Font? Font;
+        public readonly List<TextLayout.Line> Lines = new();
+    }
+
+    public RaylibRenderer(FontLibrary fonts, Log log)
+    {
+        _fonts = fonts;
+        _log = log;
+        var dot = RL.GenImageGradientRadial(64, 64, 0.35f, RColor.White, new RColor(255, 255, 255, 0));
+        _dot = RL.LoadTextureFromImage(dot);
+        RL.UnloadImage(dot);
+        RL.SetTextureFilter(_dot, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Shown where no camera draws.</summary>
+    public EColor ClearColor { get; set; } = new(0.45f, 0.7f, 0.95f);
+    public long FramesDrawn { get; private set; }
+
+    public void Draw(EngineRuntime runtime)
+    {
+        var ui = runtime.GetSystem<UiSystem>();
+        ui?.Layout();
+        _world.Collect(runtime);
+        Rlgl.DisableBackfaceCulling();
+
+        // Off-screen cameras first, so a capture reads this frame's picture.
+        _cameras.Clear();
+        _cameras.AddRange(runtime.FindObjectsOfType<Camera>());
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture is not { } target) continue;
+            var rt = TargetFor(target);
+            RL.BeginTextureMode(rt);
+            RL.ClearBackground(ToRaylib(cam.BackgroundColor));
+            DrawWorld(ScreenView.Camera(cam, target.Width, target.Height));
+            RL.EndTextureMode();
+        }
+
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        RL.BeginDrawing();
+        var main = Camera.FindMain(runtime);
+        RL.ClearBackground(ToRaylib(main?.BackgroundColor ?? ClearColor));
+        ScreenView? camView = main is null ? null : ScreenView.Camera(main, w, h);
+        if (camView is { } view) DrawWorld(view);
+
+        if (ui is not null)
+        {
+            ui.CollectDrawItems(_ui);
+            var overlay = ScreenView.Overlay(w, h);
+            // World-space canvases sit in the world, under every overlay.
+            if (camView is { } cv)
+                foreach (var item in _ui)
+                    if (item.Canvas.RenderMode == CanvasRenderMode.WorldSpace) DrawUiItem(item, cv, ui.TextMeasurer, h, clip: false);
+            foreach (var item in _ui)
+                if (item.Canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) DrawUiItem(item, overlay, ui.TextMeasurer, h, clip: true);
+            SetClip(null, h);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        TakeScreenshots();
+        RL.EndDrawing();
+        FramesDrawn++;
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(ScreenView view)
+    {
+        for (int i = 0; i < _world.Count; i++)
+        {
+            switch (_world[i])
+            {
+                case SpriteRenderer s: DrawSprite(s, view); break;
+                case PlaneRenderer p: DrawPlane(p, view); break;
+                case ParticleSystem ps: DrawParticles(ps, view); break;
+                case IShapeRenderable shape: DrawShape(shape, view); break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, ScreenView view)
+    {
+        if (s.Sprite?.Texture.Native is not Raylib_cs.Texture2D tex) return;
+        var size = s.DrawSize;
+        var pivot = s.Sprite.Pivot;
+        float x0 = -pivot.X * size.X, y0 = -pivot.Y * size.Y;
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1;
+        if (s.DrawMode == SpriteDrawMode.Tiled)
+        {
+            var natural = s.Sprite.WorldSize;
+            if (natural.X > 0) u1 = size.X / natural.X;
+            if (natural.Y > 0) v1 = size.Y / natural.Y;
+            Repeat(tex);
+        }
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        var t = s.Transform;
+        Quad(tex.Id, t, x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1, s.Color, view);
+    }
+
+    private void DrawPlane(PlaneRenderer p, ScreenView view)
+    {
+        var m = p.SharedMaterial;
+        if (m.MainTexture?.Native is not Raylib_cs.Texture2D tex) return;
+        Repeat(tex);
+        var (min, max) = p.UvRange;
+        // Material coordinates count v from the bottom; textures store the top row first.
+        Quad(tex.Id, p.Transform, -0.5f, -0.5f, 0.5f, 0.5f, min.X, 1 - max.Y, max.X, 1 - min.Y, m.Color, view);
+    }
+
+    private void DrawParticles(ParticleSystem ps, ScreenView view)
+    {
+        uint id = ps.Sprite?.Texture.Native is Raylib_cs.Texture2D tex ? tex.Id : _dot.Id;
+        var particles = ps.Particles;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float half = ps.CurrentSize(p) * 0.5f;
+            if (half <= 0) continue;
+            var c = ToRaylib(ps.CurrentColor(p));
+            var centre = ps.WorldPosition(p);
+            float r = p.RotationDegrees * MathF.PI / 180f;
+            var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
+            var ay = new Vector2(-ax.Y, ax.X);
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(view.ToScreen(centre - ax + ay), 0, 0, c);
+            Vertex(view.ToScreen(centre - ax - ay), 0, 1, c);
+            Vertex(view.ToScreen(centre + ax - ay), 1, 1, c);
+            Vertex(view.ToScreen(centre + ax + ay), 1, 0, c);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawShape(IShapeRenderable shape, ScreenView view)
+    {
+        _shape.Clear();
+        shape.BuildShape(_shape);
+        var v = _shape.Vertices;
+        if (v.Count < 3) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlTriangles);
+        for (int i = 0; i + 2 < v.Count; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
+            {
+                var p = view.ToScreen(v[i + k].Position);
+                var c = ToRaylib(v[i + k].Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- UI ----
+
+    private void DrawUiItem(in UiDrawItem item, ScreenView view, ITextMeasurer measurer, int screenHeight, bool clip)
+    {
+        if (clip) SetClip(item.Clip, screenHeight);
+        switch (item.Graphic)
+        {
+            case UI.Image image when item.CaretOf is null: DrawImage(image, view); break;
+            case Text text when item.CaretOf is { } field: DrawCaret(text, field, view, measurer); break;
+            case Text text: DrawText(text, view, measurer); break;
+        }
+    }
+
+    private void DrawImage(UI.Image image, ScreenView view)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0) return;
+        var r = image.DrawRect;
+        uint id = image.Sprite?.Texture.Native is Raylib_cs.Texture2D tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        Quad(id, image.Transform, r.X, r.Y, r.XMax, r.YMax, 0, 0, 1, 1, color, view);
+    }
+
+    private void DrawText(Text text, ScreenView view, ITextMeasurer measurer)
+    {
+        var color = text.DrawColor;
+        if (color.A <= 0 || text.Value.Length == 0) return;
+        var layout = Layout(text, measurer);
+        var font = _fonts.Resolve(text.Font);
+        var t = text.Transform;
+        var scale = t.LossyScale;
+        float pixelScale = MathF.Abs(scale.Y) * view.PixelsPerUnit;
+        float size = text.FontSize * pixelScale;
+        if (size < 1) return;
+        float spacing = RaylibTextMeasurer.Spacing(font, size);
+        float rotation = -t.Rotation;
+        float rad = t.Rotation * MathF.PI / 180f;
+        var right = new Vector2(MathF.Cos(rad), -MathF.Sin(rad));
+        var down = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
+
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            var world = t.TransformPoint(new Vector3(line.Position.X, line.Position.Y, 0));
+            var at = view.ToScreen(new Vector2(world.X, world.Y));
+            var bytes = Utf8(text.Value, line.Start, line.Length);
+            if (text.Shadow)
+            {
+                var off = text.ShadowOffset * pixelScale;
+                var shadowAt = at + right * off.X - down * off.Y;
+                DrawLine(font, bytes, shadowAt, rotation, size, spacing, WithAlpha(text.ShadowColor, color.A));
+            }
+            if (text.Outline && text.OutlineWidth > 0)
+            {
+                float o = text.OutlineWidth * pixelScale;
+                var oc = WithAlpha(text.OutlineColor, color.A);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    DrawLine(font, bytes, at + (right * MathF.Cos(a) + down * MathF.Sin(a)) * o, rotation, size, spacing, oc);
+                }
+            }
+            DrawLine(font, bytes, at, rotation, size, spacing, color);
+        }
+    }
+
+    private void DrawCaret(Text text, InputField field, ScreenView view, ITextMeasurer measurer)
+    {
+        if (!field.CaretVisible) return;
+        var layout = Layout(text, measurer);
+        int caret = Math.Min(field.CaretPosition, text.Value.Length);
+        float x, top;
+        if (layout.Lines.Count == 0)
+        {
+            // An empty field: the caret stands where the alignment puts the first letter.
+            var r = text.RectTransform.Rect;
+            int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
+            x = col == 0 ? r.X : col == 1 ? r.Center.X : r.XMax;
+            top = row == 0 ? r.YMax : row == 1 ? r.Center.Y + text.FontSize * 0.5f : r.Y + text.FontSize;
+        }
+        else
+        {
+            var line = layout.Lines[^1];
+            foreach (var l in layout.Lines)
+                if (caret >= l.Start && caret <= l.Start + l.Length) { line = l; break; }
+            int upTo = Math.Clamp(caret - line.Start, 0, line.Length);
+            x = line.Position.X + measurer.MeasureLine(text.Font, text.Value.AsSpan(line.Start, upTo), text.FontSize);
+            top = line.Position.Y;
+        }
+        float width = MathF.Max(3f, text.FontSize * 0.06f);
+        Quad(Rlgl.GetTextureIdDefault(), text.Transform, x, top - text.FontSize, x + width, top, 0, 0, 1, 1, text.DrawColor, view);
+    }
+
+    private CachedLayout Layout(Text text, ITextMeasurer measurer)
+    {
+        var rect = text.RectTransform.Rect;
+        if (!_layouts.TryGetValue(text, out var c))
+        {
+            if (_layouts.Count > 2048) PruneLayouts();
+            _layouts[text] = c = new CachedLayout();
+            c.Value = null!;
+        }
+        if (!ReferenceEquals(c.Value, text.Value) || c.FontSize != text.FontSize || c.LineSpacing != text.LineSpacing || c.Alignment != text.Alignment
+            || c.Wrap != text.WrapText || c.Rect != rect || c.Font != text.Font)
+        {
+            c.Value = text.Value;
+            c.FontSize = text.FontSize;
+            c.LineSpacing = text.LineSpacing;
+            c.Alignment = text.Alignment;
+            c.Wrap = text.WrapText;
+            c.Rect = rect;
+            c.Font = text.Font;
+            TextLayout.Lay(text, measurer, rect, c.Lines);
+        }
+        return c;
+    }
+
+    private void PruneLayouts()
+    {
+        foreach (var key in _layouts.Keys.Where(t => t.IsDestroyed).ToList()) _layouts.Remove(key);
+        if (_layouts.Count > 2048) _layouts.Clear();
+    }
+
+    private byte[] Utf8(string value, int start, int length)
+    {
+        var key = (value, start, length);
+        if (_utf8.TryGetValue(key, out var bytes)) return bytes;
+        if (_utf8.Count > 4096) _utf8.Clear();
+        int n = Encoding.UTF8.GetByteCount(value.AsSpan(start, length));
+        bytes = new byte[n + 1];
+        Encoding.UTF8.GetBytes(value.AsSpan(start, length), bytes);
+        _utf8[key] = bytes;
+        return bytes;
+    }
+
+    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 at, float rotation, float size, float spacing, EColor color)
+    {
+        fixed (byte* p = utf8)
+            RL.DrawTextPro(font, (sbyte*)p, at, Vector2.Zero, rotation, size, spacing, ToRaylib(color));
+    }
+
+    private void SetClip(UiRect? clip, int screenHeight)
+    {
+        if (clip == _clip) return;
+        if (_clip is not null) RL.EndScissorMode();
+        _clip = clip;
+        if (clip is { } c)
+            RL.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenHeight - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    // ---- quads ----
+
+    /// <summary>A textured quad over the local rectangle (x0, y0)-(x1, y1) of a transform; texture v counts down from the top.</summary>
+    private static void Quad(uint textureId, Transform t, float x0, float y0, float x1, float y1, float u0, float vTop, float u1, float vBottom, EColor color, ScreenView view)
+    {
+        var p = t.Position;
+        var s = t.LossyScale;
+        float r = t.Rotation * MathF.PI / 180f;
+        float cos = MathF.Cos(r), sin = MathF.Sin(r);
+        Vector2 W(float x, float y)
+        {
+            float sx = x * s.X, sy = y * s.Y;
+            return view.ToScreen(new Vector2(p.X + sx * cos - sy * sin, p.Y + sx * sin + sy * cos));
+        }
+        var c = ToRaylib(color);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(RlQuads);
+        Rlgl.CheckRenderBatchLimit(4);
+        Vertex(W(x0, y1), u0, vTop, c);
+        Vertex(W(x0, y0), u0, vBottom, c);
+        Vertex(W(x1, y0), u1, vBottom, c);
+        Vertex(W(x1, y1), u1, vTop, c);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float u, float v, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void Repeat(Raylib_cs.Texture2D tex)
+    {
+        if (_repeating.Add(tex.Id)) RL.SetTextureWrap(tex, TextureWrap.Repeat);
+    }
+
+    private static EColor WithAlpha(EColor c, float alpha) => c with { A = c.A * alpha };
+
+    internal static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    // ---- capture ----
+
+    private RenderTexture2D TargetFor(RenderTexture target)
+    {
+        if (_targets.TryGetValue(target, out var rt) && rt.Texture.Width == target.Width && rt.Texture.Height == target.Height) return rt;
+        if (_targets.Remove(target, out var old)) RL.UnloadRenderTexture(old);
+        rt = RL.LoadRenderTexture(target.Width, target.Height);
+        _targets[target] = rt;
+        target.Native = rt;
+        return rt;
+    }
+
+    public PixelImage ReadPixels(RenderTexture target)
+    {
+        if (!_targets.TryGetValue(target, out var rt)) return new PixelImage(target.Width, target.Height);
+        var image = RL.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            // Render targets come back bottom row first.
+            RL.ImageFlipVertical(ref image);
+            return ToPixelImage(ref image, opaque: false);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void RequestScreenshot(string path, int sizeFactor = 1) => _screenshots.Add((path, Math.Max(1, sizeFactor)));
+
+    private void TakeScreenshots()
+    {
+        if (_screenshots.Count == 0) return;
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, factor) in _screenshots)
+            {
+                try
+                {
+                    var copy = RL.ImageCopy(image);
+                    if (factor > 1) RL.ImageResize(ref copy, copy.Width * factor, copy.Height * factor);
+                    var pixels = ToPixelImage(ref copy, opaque: true);
+                    RL.UnloadImage(copy);
+                    string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (dir is not null) Directory.CreateDirectory(dir);
+                    File.WriteAllBytes(path, pixels.EncodeToPng());
+                    _log.Info($"RaylibRenderer - screenshot written to {path}");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    _log.Warning($"RaylibRenderer - screenshot {path} could not be written: {ex.Message}");
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    private static unsafe PixelImage ToPixelImage(ref Raylib_cs.Image image, bool opaque)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var result = new PixelImage(image.Width, image.Height);
+        new ReadOnlySpan<byte>(image.Data, result.Rgba.Length).CopyTo(result.Rgba);
+        if (opaque)
+            for (int i = 3; i < result.Rgba.Length; i += 4) result.Rgba[i] = 255;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
+        _targets.Clear();
+        RL.UnloadTexture(_dot);
+    }
+}

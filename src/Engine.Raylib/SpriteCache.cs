@@ -1,0 +1,116 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Kravel.Engine.Raylib;
+
+/// <summary>
+/// Rasterised SVGs, in memory and on disk. A file's pixels are keyed by the hash of its bytes
+/// and the raster scale, so an edited SVG is rasterised again and an unchanged one is read
+/// back at the next start without touching Skia. Safe to fill from several threads.
+/// </summary>
+public sealed class SpriteCache
+{
+    private const uint Magic = 0x3143524B; // "KRC1"
+
+    private readonly ConcurrentDictionary<string, RasterImage> _memory = new(StringComparer.Ordinal);
+    private readonly string? _directory;
+    private readonly Log _log;
+
+    public SpriteCache(string? directory, float scale, Log log)
+    {
+        _directory = directory;
+        Scale = scale;
+        _log = log;
+    }
+
+    public float Scale { get; }
+    public int Rasterised => _rasterised;
+    public int ReadFromDisk => _readFromDisk;
+
+    private int _rasterised;
+    private int _readFromDisk;
+
+    /// <summary>The raster scale for a window height: art is made for a 1920-pixel-high screen, in steps of 1/8.</summary>
+    public static float ScaleForScreenHeight(int screenHeight) => Math.Clamp(MathF.Ceiling(screenHeight / 1920f * 8f) / 8f, 0.25f, 2f);
+
+    public RasterImage Get(string svgPath)
+    {
+        if (_memory.TryGetValue(svgPath, out var cached)) return cached;
+        byte[] bytes = File.ReadAllBytes(svgPath);
+        string key = Convert.ToHexString(SHA256.HashData(bytes))[..32] + "-" + ((int)MathF.Round(Scale * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var image = TryRead(key);
+        if (image is null)
+        {
+            image = SvgRasterizer.Rasterize(bytes, Scale, svgPath);
+            Interlocked.Increment(ref _rasterised);
+            TryWrite(key, image);
+        }
+        else Interlocked.Increment(ref _readFromDisk);
+        _memory[svgPath] = image;
+        return image;
+    }
+
+    /// <summary>Rasterises (or reads back) many files at once; failures are logged and left for the loader to report.</summary>
+    public void Prewarm(IReadOnlyList<string> svgPaths)
+    {
+        Parallel.ForEach(svgPaths, path =>
+        {
+            try { Get(path); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                _log.Warning($"SpriteCache - Prewarm() {path}: {ex.Message}");
+            }
+        });
+    }
+
+    private RasterImage? TryRead(string key)
+    {
+        if (_directory is null) return null;
+        string file = Path.Combine(_directory, key + ".rgba");
+        try
+        {
+            if (!File.Exists(file)) return null;
+            byte[] data = File.ReadAllBytes(file);
+            if (data.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) return null;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
+            int h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
+            int aw = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
+            int ah = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(16));
+            if (w <= 0 || h <= 0 || (long)w * h * 4 != data.Length - 20) return null;
+            return new RasterImage(w, h, aw, ah, data.AsSpan(20).ToArray());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void TryWrite(string key, RasterImage image)
+    {
+        if (_directory is null) return;
+        try
+        {
+            Directory.CreateDirectory(_directory);
+            string file = Path.Combine(_directory, key + ".rgba");
+            string temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[20];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], image.ArtWidth);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], image.ArtHeight);
+                fs.Write(header);
+                fs.Write(image.Rgba);
+            }
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A cache that cannot be written only costs start-up time.
+            _log.Warning($"SpriteCache - write {key}: {ex.Message}");
+        }
+    }
+}
