@@ -1,6 +1,9 @@
+using Kravel.Backend;
+using Kravel.Backend.Client;
 using Kravel.Engine;
 using Kravel.Engine.Raylib;
 using Kravel.Engine.UI;
+using Kravel.Game;
 
 namespace Kravel.App;
 
@@ -28,6 +31,8 @@ public static class DesktopApp
 
         var backend = BackendChoice.From(options, Environment.GetEnvironmentVariable(BackendChoice.EnvironmentVariable));
         log.Info($"DesktopApp - Run() backend: {backend.Describe()}");
+        // The built-in server starts while the window opens and the sprites are rasterised.
+        Task<EmbeddedBackend?> embedded = backend.Embedded ? StartEmbedded(Path.Combine(dataDir, "backend"), log) : Task.FromResult<EmbeddedBackend?>(null);
 
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -61,25 +66,67 @@ public static class DesktopApp
         UiSystem.For(runtime).TextMeasurer = new RaylibTextMeasurer(host.Fonts);
         host.WaitForSprites();
 
-        var scenes = new CodeSceneProvider();
+        var scenes = new CodeSceneProvider(new JsonSceneProvider(assetsRoot, GameComponents.CreateRegistry(), runtime));
         scenes.Add(StartScreen.SceneName, StartScreen.Build);
         runtime.Scenes.Provider = scenes;
 
-        // GAME WIRING: once Kravel.Game has its registration and the "Game" scene exists, enable:
-        //   var registry = ComponentRegistry.WithEngineComponents();
-        //   Kravel.Game.GameComponents.Register(registry);
-        //   scenes = new CodeSceneProvider(new JsonSceneProvider(assetsRoot, registry, runtime)); (plus the start screen)
-        //   options.Level → the game's start level (Globals.ActualLevelNr = Level - 1)
+        var server = WaitForEmbedded(embedded, log);
+        Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : server?.BaseUrl;
+        using var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post);
+        using var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post);
+        GameServices.Attach(runtime, client, analytics);
+        if (options.Level is { } level) Globals.ActualLevelNr = level - 1;
+
         string first = scenes.HasScene(GameSceneName) ? GameSceneName : StartScreen.SceneName;
         runtime.Scenes.LoadScene(first);
         runtime.ProcessSceneRequests();
-        if (runtime.Scenes.GetSceneByName(first) is null)
+        try
         {
-            Console.Error.WriteLine($"Kravel: the scene '{first}' could not be loaded: {runtime.Scenes.LastLoadError}");
-            return 1;
+            if (runtime.Scenes.GetSceneByName(first) is null)
+            {
+                Console.Error.WriteLine($"Kravel: the scene '{first}' could not be loaded: {runtime.Scenes.LastLoadError}");
+                return 1;
+            }
+            host.Run(runtime, options.Frames, options.ScreenshotPath);
+            return 0;
         }
+        finally
+        {
+            if (server is not null) StopEmbedded(server, log);
+        }
+    }
 
-        host.Run(runtime, options.Frames, options.ScreenshotPath);
-        return 0;
+    private static async Task<EmbeddedBackend?> StartEmbedded(string folder, Log log)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return await EmbeddedBackend.StartAsync(folder).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.Warning($"DesktopApp - StartEmbedded() the built-in backend could not start, playing offline: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static EmbeddedBackend? WaitForEmbedded(Task<EmbeddedBackend?> task, Log log)
+    {
+        if (task.Wait(TimeSpan.FromSeconds(10))) return task.Result;
+        log.Warning("DesktopApp - Run() the built-in backend did not start within 10 s, playing offline");
+        return null;
+    }
+
+    private static void StopEmbedded(EmbeddedBackend server, Log log)
+    {
+        try
+        {
+            if (!server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+                log.Warning("DesktopApp - Run() the built-in backend did not stop within 5 s");
+        }
+        catch (AggregateException ex)
+        {
+            log.Warning($"DesktopApp - Run() stopping the built-in backend: {ex.InnerException?.Message}");
+        }
     }
 }

@@ -42,6 +42,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and loads the fonts; sprites are rasterised in parallel meanwhile.</summary>
     public void Open()
     {
+        // raylib carries on after a failed display connection and crashes; say so plainly instead.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !HasDisplay())
+            throw new InvalidOperationException("No display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset); run it under xvfb-run for scripted checks.");
         RaylibLog.Configure();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -121,6 +124,9 @@ public sealed class DesktopHost : IDisposable
             if (frames is { } limit && frame >= limit) break;
         }
     }
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private void ToggleFullScreen(EngineRuntime runtime)
     {

@@ -25,7 +25,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     private readonly Log _log;
     private readonly WorldDrawList _world = new();
     private readonly List<UiDrawItem> _ui = new();
-    private readonly ShapeBuilder _shape = new();
+    private readonly ShapeMesh _shape = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly List<(string Path, int Factor)> _screenshots = new();
     private readonly HashSet<uint> _repeating = new();

@@ -13,5 +13,21 @@ public static class EngineComponents
         registry.Register<PolygonCollider>();
         registry.Register<EdgeCollider>();
         registry.Register<WaterBody2D>();
+        // rendering
+        registry.Register<Rendering.Camera>();
+        registry.Register<Rendering.SpriteRenderer>();
+        registry.Register<Rendering.PlaneRenderer>();
+        registry.Register<Particles.ParticleSystem>();
+        // UI
+        registry.Register<UI.Canvas>();
+        registry.Register<UI.CanvasScaler>();
+        registry.Register<UI.RectTransform>();
+        registry.Register<UI.Image>();
+        registry.Register<UI.Text>();
+        registry.Register<UI.Button>();
+        registry.Register<UI.InputField>();
+        registry.Register<UI.ScrollView>();
+        registry.Register<UI.RectMask>();
+        registry.Register<UI.VerticalLayoutGroup>();
     }
 }

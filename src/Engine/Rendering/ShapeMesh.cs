@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kravel.Engine.Rendering;
 
 /// <summary>Collects coloured triangles (world units) for the renderer; reused between frames.</summary>
-public sealed class ShapeBuilder
+public sealed class ShapeMesh
 {
     public readonly record struct Vertex(Vector2 Position, Color Color);
 

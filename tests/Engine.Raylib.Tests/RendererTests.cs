@@ -1,0 +1,143 @@
+using System.Numerics;
+using Kravel.Engine.Rendering;
+using Kravel.Engine.UI;
+
+namespace Kravel.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public class RendererTests
+{
+    private readonly WindowFixture _window;
+
+    public RendererTests(WindowFixture window) => _window = window;
+
+    private static Rendering.Texture2D SolidTexture(string name, params Color[] columns)
+    {
+        int w = columns.Length * 4, h = 4;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            var c = columns[x / 4];
+            int i = (y * w + x) * 4;
+            rgba[i] = (byte)(c.R * 255); rgba[i + 1] = (byte)(c.G * 255); rgba[i + 2] = (byte)(c.B * 255); rgba[i + 3] = 255;
+        }
+        var gpu = DesktopAssetResolver.Upload(new RasterImage(w, h, w, h, rgba));
+        Raylib_cs.Raylib.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Point);
+        return new Rendering.Texture2D(name, w, h, gpu) { ArtWidth = w, ArtHeight = h };
+    }
+
+    private static (EngineRuntime Runtime, RaylibRenderer Renderer, FontLibrary Fonts, Camera Camera, RenderTexture Target) World()
+    {
+        var log = new Log();
+        var runtime = new EngineRuntime(new EngineRuntimeOptions { Log = log, ScreenWidth = 320, ScreenHeight = 240 });
+        var fonts = new FontLibrary(log);
+        var renderer = new RaylibRenderer(fonts, log);
+        runtime.Renderer = renderer;
+        var scene = runtime.Scenes.CreateScene("Test");
+        var cam = scene.CreateObject("Camera");
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 1;
+        camera.BackgroundColor = Color.Black;
+        var target = new RenderTexture { Width = 40, Height = 40 };
+        camera.TargetTexture = target;
+        return (runtime, renderer, fonts, camera, target);
+    }
+
+    [SkippableFact]
+    public void Sprites_draw_by_sorting_order_into_a_render_target_that_reads_back()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, target) = World();
+        using (fonts) using (renderer)
+        {
+            var scene = runtime.Scenes.ActiveScene!;
+            var red = new Sprite("red", SolidTexture("red", new Color(1, 0, 0)));
+            var blue = new Sprite("blue", SolidTexture("blue", new Color(0, 0, 1)));
+            var front = scene.CreateObject("Front").AddComponent<SpriteRenderer>();
+            front.Sprite = blue;
+            front.Size = new Vector2(1, 1);
+            front.SortingOrder = 2;
+            var back = scene.CreateObject("Back").AddComponent<SpriteRenderer>();
+            back.Sprite = red;
+            back.Size = new Vector2(2, 2);
+            back.SortingOrder = 1;
+
+            runtime.RunFrame(1 / 60f);
+            var image = renderer.ReadPixels(target);
+            Assert.Equal((40, 40), (image.Width, image.Height));
+            AssertNear(new Color(0, 0, 1), image.GetPixel(20, 20)); // the small blue one is on top
+            AssertNear(new Color(1, 0, 0), image.GetPixel(3, 3));    // the red one fills the rest
+
+            front.Color = front.Color with { A = 0 };
+            runtime.RunFrame(1 / 60f);
+            AssertNear(new Color(1, 0, 0), renderer.ReadPixels(target).GetPixel(20, 20));
+        }
+    }
+
+    [SkippableFact]
+    public void Plane_texture_offset_scrolls_with_repeat()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, target) = World();
+        using (fonts) using (renderer)
+        {
+            var plane = runtime.Scenes.ActiveScene!.CreateObject("Plane");
+            plane.Transform.LocalScale = new Vector3(2, 2, 1);
+            var pr = plane.AddComponent<PlaneRenderer>();
+            pr.SharedMaterial = new Material { MainTexture = SolidTexture("gb", new Color(0, 1, 0), new Color(0, 0, 1)) };
+
+            runtime.RunFrame(1 / 60f);
+            var before = renderer.ReadPixels(target);
+            AssertNear(new Color(0, 1, 0), before.GetPixel(8, 20));
+            AssertNear(new Color(0, 0, 1), before.GetPixel(32, 20));
+
+            // Half a texture to the side: the halves swap, and the repeat fills the far side.
+            pr.SharedMaterial.MainTextureOffset = new Vector2(0.5f, 0);
+            runtime.RunFrame(1 / 60f);
+            var after = renderer.ReadPixels(target);
+            AssertNear(new Color(0, 0, 1), after.GetPixel(8, 20));
+            AssertNear(new Color(0, 1, 0), after.GetPixel(32, 20));
+        }
+    }
+
+    [SkippableFact]
+    public void Screenshot_and_render_target_dump_write_png_files()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, target) = World();
+        string dir = Path.Combine(Path.GetTempPath(), "kravel-capture-" + Guid.NewGuid().ToString("N"));
+        runtime.Application = new ApplicationServices(runtime.Log, dir, launcher: _ => true);
+        using (fonts) using (renderer)
+        {
+            var canvas = runtime.Scenes.ActiveScene!.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var label = runtime.Scenes.ActiveScene!.CreateObject("Label");
+            label.Transform.SetParent(canvas.Transform, keepWorld: false);
+            label.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 60);
+            var text = label.AddComponent<Text>();
+            text.Value = "Grüße";
+            text.Outline = true;
+
+            ScreenCapture.CaptureScreenshot(runtime, "KravelScreenshot.png");
+            runtime.RunFrame(1 / 60f);
+            ScreenCapture.CaptureScreenshot(runtime, "KravelScreenshot.png"); // a second press replaces the file
+            runtime.RunFrame(1 / 60f);
+            string shot = Path.Combine(dir, "KravelScreenshot.png");
+            Assert.True(File.Exists(shot));
+            Assert.Equal(new byte[] { 137, 80, 78, 71 }, File.ReadAllBytes(shot)[..4]);
+
+            string dumped = ScreenCapture.DumpRenderTexture(runtime, target, "TestStickerPack.png");
+            Assert.Equal(Path.Combine(dir, "TestStickerPack.png"), dumped);
+            Assert.True(new FileInfo(dumped).Length > 50);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) < 0.1f && MathF.Abs(expected.G - actual.G) < 0.1f && MathF.Abs(expected.B - actual.B) < 0.1f,
+            $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,28 @@
+using Kravel.Engine.Rendering;
+
+namespace Kravel.Engine.Tests.Rendering;
+
+public class AssetResolverTests
+{
+    [Fact]
+    public void Headless_sprites_know_their_size_and_bad_paths_fail_clearly()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kravel-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "sprites"));
+        File.WriteAllText(Path.Combine(root, "sprites", "a.svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 224" width="200" height="224"></svg>""");
+        File.WriteAllText(Path.Combine(root, "sprites", "b.svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 1024 512"></svg>""");
+        File.WriteAllText(Path.Combine(root, "sprites", "c.svg"), """<svg xmlns="http://www.w3.org/2000/svg"></svg>""");
+        try
+        {
+            var resolver = new HeadlessAssetResolver(root, () => new SilentAudioDevice());
+            var a = (Sprite)resolver.Load(typeof(Sprite), "sprites/a.svg");
+            Assert.Equal(new System.Numerics.Vector2(200, 224), a.PixelSize);
+            var b = (Texture2D)resolver.Load(typeof(Texture2D), "sprites/b.svg");
+            Assert.Equal((1024, 512), (b.Width, b.Height));
+            Assert.Throws<InvalidDataException>(() => resolver.Load(typeof(Sprite), "sprites/c.svg"));
+            Assert.Throws<FileNotFoundException>(() => resolver.Load(typeof(Sprite), "sprites/missing.svg"));
+            Assert.Contains("leaves the assets folder", Assert.Throws<InvalidOperationException>(() => resolver.Load(typeof(Sprite), "../outside.svg")).Message);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}
