@@ -13,6 +13,11 @@ public static class GameComponents
         registry.Register<SoundManager>();
         // analytics
         registry.Register<FunnelHandler>();
+        // game flow: fader, show/hide transitions, game controller, camera and background
+        registry.Register<ScreenFaderController>();
+        registry.Register<InOutFxPopUp>();
+        registry.Register<InOutFxFade>();
+        registry.Register<InOutFxScroll>();
     }
 
     /// <summary>A registry with the engine's components and the game's.</summary>
