@@ -18,6 +18,8 @@ public static class GameComponents
         registry.Register<InOutFxPopUp>();
         registry.Register<InOutFxFade>();
         registry.Register<InOutFxScroll>();
+        // player
+        registry.Register<OwlController>();
     }
 
     /// <summary>A registry with the engine's components and the game's.</summary>
