@@ -7,7 +7,7 @@ namespace Kravel.Engine;
 /// <summary>
 /// Base of all collider shapes. A collider belongs to the body of the nearest rigid body on its
 /// object or above it; without one, its object gets a static body of its own. Shapes follow the
-/// object's scale; a scale of zero leaves the collider without a shape until it grows again.
+/// object's scale, down to a sliver of 1% when the object is squashed flat.
 /// </summary>
 public abstract class Collider : Component
 {

@@ -509,15 +509,23 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private static ShapePlacement PlacementOf(Collider c, PhysicsBody pb)
     {
         var ct = c.Transform;
-        var scale = ct.LossyScale;
-        if (c.GameObject == pb.Owner) return new ShapePlacement(Vector2.Zero, 0, new Vector2(scale.X, scale.Y));
+        var lossy = ct.LossyScale;
+        var scale = new Vector2(AtLeastASliver(lossy.X), AtLeastASliver(lossy.Y));
+        if (c.GameObject == pb.Owner) return new ShapePlacement(Vector2.Zero, 0, scale);
         var ot = pb.Owner.Transform;
         var d = ct.Position - ot.Position;
         float r = -ot.Rotation * AetherConvert.DegToRad;
         float cos = MathF.Cos(r), sin = MathF.Sin(r);
         var local = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
-        return new ShapePlacement(local, ct.Rotation - ot.Rotation, new Vector2(scale.X, scale.Y));
+        return new ShapePlacement(local, ct.Rotation - ot.Rotation, scale);
     }
+
+    /// <summary>
+    /// An object squashed flat (the owl turning over with the gravity) keeps a sliver of its
+    /// shapes, so its contacts go on instead of ending and beginning again.
+    /// </summary>
+    private static float AtLeastASliver(float scale) =>
+        MathF.Abs(scale) >= ShapePlacement.SliverScale ? scale : scale < 0 ? -ShapePlacement.SliverScale : ShapePlacement.SliverScale;
 
     private static AetherBodyType ToAether(RigidBodyType type) => type switch
     {

@@ -9,7 +9,7 @@ namespace Kravel.Engine;
 /// <summary>Turns placed outlines into Aether shapes, dropping degenerate ones instead of handing Aether NaNs.</summary>
 internal static class ShapeBuilder
 {
-    private const float MinArea = 1e-6f;
+    private const float MinArea = 1e-7f;
     private const float MinEdgeLength = 0.005f; // Aether's linear slop: closer vertices make its solver assert
 
     public static void AddBox(in ShapePlacement p, Vector2 center, Vector2 size, List<Shape> shapes)

@@ -10,6 +10,8 @@ internal readonly struct ShapePlacement : IEquatable<ShapePlacement>
 {
     // Below this a scaled shape has no area worth simulating.
     internal const float MinScale = 1e-4f;
+    // The smallest scale the bridge builds shapes at; see PhysicsWorld.PlacementOf.
+    internal const float SliverScale = 0.01f;
 
     public readonly Vector2 Translation;
     public readonly float RotationDegrees;
