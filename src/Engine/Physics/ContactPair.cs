@@ -19,6 +19,10 @@ internal sealed class ContactPair
     public bool IsTrigger;
     public bool Begun;
     public bool Dead;
+    /// <summary>The step in which the bridge itself last found the two overlapping (kinematic triggers).</summary>
+    public long OverlapStep = -1;
+
+    public bool Touching(long step) => Contacts.Count > 0 || OverlapStep == step;
 
     public void Reset(Collider a, Collider b, long key, bool isTrigger)
     {
@@ -30,6 +34,7 @@ internal sealed class ContactPair
         IsTrigger = isTrigger;
         Begun = false;
         Dead = false;
+        OverlapStep = -1;
         Points.Clear();
         Contacts.Clear();
         if (isTrigger) return;

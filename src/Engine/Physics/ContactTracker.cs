@@ -35,7 +35,7 @@ internal sealed class ContactTracker
     public int Count => _byKey.Count;
 
     public bool AreTouching(Collider a, Collider b) =>
-        _byKey.TryGetValue(KeyOf(a, b), out var p) && !p.Dead && p.Begun && p.Contacts.Count > 0;
+        _byKey.TryGetValue(KeyOf(a, b), out var p) && !p.Dead && p.Begun && p.Touching(_step);
 
     // Called by Aether, inside its step (locked) or while fixtures are removed.
     private bool OnBeginContact(Contact contact)
@@ -43,19 +43,29 @@ internal sealed class ContactTracker
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider ca || fb.Tag is not Collider cb || ca == cb) return true;
-        long key = KeyOf(ca, cb);
-        if (!_byKey.TryGetValue(key, out var pair))
-        {
-            pair = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
-            if (ca.Id < cb.Id) pair.Reset(ca, cb, key, fa.IsSensor || fb.IsSensor);
-            else pair.Reset(cb, ca, key, fa.IsSensor || fb.IsSensor);
-            _byKey.Add(key, pair);
-            _pairs.Add(pair);
-            ca.PairCount++;
-            cb.PairCount++;
-        }
-        pair.Contacts.Add(contact);
+        PairOf(ca, cb, fa.IsSensor || fb.IsSensor).Contacts.Add(contact);
         return true;
+    }
+
+    /// <summary>An overlap the bridge found itself for the step about to be reported (always a trigger).</summary>
+    public void Overlap(Collider a, Collider b)
+    {
+        if (a == b) return;
+        PairOf(a, b, isTrigger: true).OverlapStep = _step + 1;
+    }
+
+    private ContactPair PairOf(Collider ca, Collider cb, bool isTrigger)
+    {
+        long key = KeyOf(ca, cb);
+        if (_byKey.TryGetValue(key, out var pair)) return pair;
+        pair = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+        if (ca.Id < cb.Id) pair.Reset(ca, cb, key, isTrigger);
+        else pair.Reset(cb, ca, key, isTrigger);
+        _byKey.Add(key, pair);
+        _pairs.Add(pair);
+        ca.PairCount++;
+        cb.PairCount++;
+        return pair;
     }
 
     private void OnEndContact(Contact contact)
@@ -74,7 +84,7 @@ internal sealed class ContactTracker
             for (int i = 0; i < _pairs.Count; i++)
             {
                 var p = _pairs[i];
-                if (!p.Dead && p.Contacts.Count == 0) Kill(p);
+                if (!p.Dead && !p.Touching(_step)) Kill(p);
             }
             FlushEndsWhileDispatching();
             for (int i = 0; i < _pairs.Count; i++)

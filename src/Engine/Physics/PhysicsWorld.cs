@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private IPhysicsStepListener[] _listenerSnapshot = Array.Empty<IPhysicsStepListener>();
     private bool _listenersChanged;
     private readonly ContactTracker _contacts;
+    private readonly KinematicTriggers _kinematicTriggers;
     private Vector2 _gravity;
     private int _nextColliderId;
     private float _stepSeconds = GameTime.DefaultFixedDeltaSeconds;
@@ -38,6 +39,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _gravity = gravity;
         _world = new World(gravity.ToAether());
         _contacts = new ContactTracker(this, _world.ContactManager);
+        _kinematicTriggers = new KinematicTriggers(_contacts);
     }
 
     internal static PhysicsWorld? Of(EngineRuntime runtime) => runtime.Physics as PhysicsWorld;
@@ -90,6 +92,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         WriteBack();
         StepCount++;
         foreach (var l in listeners) l.AfterStep(deltaSeconds);
+        _kinematicTriggers.Find(_world, _simBodies);
         _contacts.Update();
     }
 

@@ -226,7 +226,8 @@ public sealed class WaterBody2D : Component, IPhysicsStepListener
             if (MathF.Abs(vy) < MinSplashSpeed) continue;
             float x = body.WorldCenter.X;
             if (MathF.Abs(x - c.X) > h.X) continue;
-            body.FixtureList[0].GetAABB(out AABB aabb, 0);
+            body.GetTransform(out AetherTransform xf);
+            body.FixtureList[0].Shape.ComputeAABB(out AABB aabb, ref xf, 0);
             float width = Math.Max(0.2f, aabb.Width);
             // Entering pushes the surface down, leaving pulls it up; leaving is the gentler of the two.
             Disturb(x, width, vy * SplashImpulse * (entering ? 1f : 0.5f));

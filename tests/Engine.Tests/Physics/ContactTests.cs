@@ -247,4 +247,44 @@ public class ContactTests
         Assert.Equal(1, other.Count("trigger-begin:Ball"));
         Assert.Contains(f.Host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("OnTriggerBegin") && e.Text.Contains("boom"));
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_kinematic_body_meets_static_triggers_and_its_own_trigger_meets_static_colliders(bool bankIsTrigger, bool raftIsTrigger)
+    {
+        var f = new PhysicsFixture();
+        var bank = f.Object("Bank", new Vector2(3, 0), "Ground");
+        bank.AddComponent(new BoxCollider { Size = new Vector2(1, 2), IsTrigger = bankIsTrigger });
+        var raft = f.Object("Raft", Vector2.Zero);
+        raft.AddComponent(new BoxCollider { Size = new Vector2(1, 0.5f), IsTrigger = raftIsTrigger });
+        var rb = raft.AddComponent<RigidBody>();
+        rb.BodyType = RigidBodyType.Kinematic;
+        rb.Velocity = new Vector2(5, 0);
+        var log = raft.AddComponent<ContactRecorder>();
+        var bankLog = bank.AddComponent<ContactRecorder>();
+
+        f.Steps(100);
+        Assert.Equal(1, log.Count("trigger-begin:Bank"));
+        Assert.Equal(1, log.Count("trigger-end:Bank"));
+        Assert.InRange(log.Count("trigger-stay:Bank"), 15, 25);
+        Assert.Equal(1, bankLog.Count("trigger-begin:Raft"));
+        Assert.Equal(5f, rb.Velocity.X);
+    }
+
+    [Fact]
+    public void Two_solid_non_dynamic_bodies_do_not_touch()
+    {
+        var f = new PhysicsFixture();
+        f.Object("Wall", new Vector2(3, 0)).AddComponent(new BoxCollider());
+        var lift = f.Object("Lift", Vector2.Zero);
+        lift.AddComponent(new BoxCollider());
+        var rb = lift.AddComponent<RigidBody>();
+        rb.BodyType = RigidBodyType.Kinematic;
+        rb.Velocity = new Vector2(5, 0);
+        var log = lift.AddComponent<ContactRecorder>();
+        f.Steps(60);
+        Assert.Empty(log.Calls);
+        Assert.True(lift.Transform.Position.X > 5f);
+    }
 }
