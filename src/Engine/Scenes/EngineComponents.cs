@@ -17,6 +17,7 @@ public static class EngineComponents
         registry.Register<Rendering.Camera>();
         registry.Register<Rendering.SpriteRenderer>();
         registry.Register<Rendering.PlaneRenderer>();
+        registry.Register<Rendering.WaterRenderer>();
         registry.Register<Particles.ParticleSystem>();
         // UI
         registry.Register<UI.Canvas>();
