@@ -19,7 +19,8 @@ internal sealed class RankIndex
     // The blocks' sizes side by side: summing them must not chase a pointer per block.
     private readonly List<int> sizes = [0];
     private readonly Dictionary<ulong, RankKey> byPlayer = [];
-    private readonly Lock gate = new();
+    // Reads far outnumber writes; readers must not queue behind each other (or behind one that got descheduled).
+    private readonly ReaderWriterLockSlim gate = new(LockRecursionPolicy.NoRecursion);
 
     private long topVersion;
 
@@ -28,8 +29,15 @@ internal sealed class RankIndex
     {
         get
         {
-            lock (gate)
+            gate.EnterReadLock();
+            try
+            {
                 return topVersion;
+            }
+            finally
+            {
+                gate.ExitReadLock();
+            }
         }
     }
 
@@ -37,8 +45,15 @@ internal sealed class RankIndex
     {
         get
         {
-            lock (gate)
+            gate.EnterReadLock();
+            try
+            {
                 return byPlayer.Count;
+            }
+            finally
+            {
+                gate.ExitReadLock();
+            }
         }
     }
 
@@ -46,7 +61,8 @@ internal sealed class RankIndex
     public void Load(List<RankKey> keys)
     {
         keys.Sort();
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             blocks.Clear();
             sizes.Clear();
@@ -59,11 +75,16 @@ internal sealed class RankIndex
             foreach (var key in keys)
                 byPlayer[key.Player] = key;
         }
+        finally
+        {
+            gate.ExitWriteLock();
+        }
     }
 
     public void Set(RankKey key)
     {
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             var touchesTop = false;
             if (byPlayer.TryGetValue(key.Player, out var old))
@@ -78,11 +99,16 @@ internal sealed class RankIndex
             if (touchesTop || PositionOf(key) < TopSize)
                 topVersion++;
         }
+        finally
+        {
+            gate.ExitWriteLock();
+        }
     }
 
     public void Remove(ulong player)
     {
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             if (byPlayer.Remove(player, out var old))
             {
@@ -91,23 +117,28 @@ internal sealed class RankIndex
                 RemoveKey(old);
             }
         }
+        finally
+        {
+            gate.ExitWriteLock();
+        }
     }
 
     /// <summary>The player's position from 0 and its key, or null without a value.</summary>
     public (int Position, RankKey Key)? Find(ulong player)
     {
-        lock (gate)
-            return FindLocked(player);
-    }
-
-    private (int Position, RankKey Key)? FindLocked(ulong player)
-    {
+        gate.EnterReadLock();
+        try
         {
-            if (!byPlayer.TryGetValue(player, out var key))
-                return null;
-            return (PositionOf(key), key);
+            return FindLocked(player);
+        }
+        finally
+        {
+            gate.ExitReadLock();
         }
     }
+
+    private (int Position, RankKey Key)? FindLocked(ulong player) =>
+        byPlayer.TryGetValue(player, out var key) ? (PositionOf(key), key) : null;
 
     // Of a key that is in the index.
     private int PositionOf(RankKey key)
@@ -128,7 +159,8 @@ internal sealed class RankIndex
 
     public (int Start, List<RankKey> Rows) Window(int start, int max, out long version, ulong? around = null)
     {
-        lock (gate)
+        gate.EnterReadLock();
+        try
         {
             version = topVersion;
             var total = byPlayer.Count;
@@ -144,9 +176,10 @@ internal sealed class RankIndex
                 return (start, rows);
             var b = 0;
             var skip = start;
-            while (skip >= sizes[b])
+            var blockSizes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sizes);
+            while (skip >= blockSizes[b])
             {
-                skip -= sizes[b];
+                skip -= blockSizes[b];
                 b++;
             }
             for (; b < blocks.Count && rows.Count < max; b++, skip = 0)
@@ -156,6 +189,10 @@ internal sealed class RankIndex
                     rows.Add(block[i]);
             }
             return (start, rows);
+        }
+        finally
+        {
+            gate.ExitReadLock();
         }
     }
 
