@@ -29,6 +29,9 @@ public sealed class BackendSettings
     /// <summary>Base address that the privacy-page answer names; by default the address the request came to.</summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>How long a start waits for a server that still holds the database (one killed a moment ago) to let go.</summary>
+    public TimeSpan ClaimWait { get; set; } = TimeSpan.FromSeconds(5);
+
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
     public TimeProvider Time { get; set; } = TimeProvider.System;

@@ -45,6 +45,7 @@ public static class BackendSetup
         var settings = app.Services.GetRequiredService<BackendSettings>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kravel.Backend");
         var database = app.Services.GetRequiredService<Database>();
+        await database.ClaimAsync(settings.ClaimWait, cancellationToken);
         await Migrator.MigrateAsync(database, settings.Time, logger, cancellationToken);
         await app.Services.GetRequiredService<Leaderboards>().LoadAsync(cancellationToken);
         logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): {Kind} storage ready{Where}", database.Kind,

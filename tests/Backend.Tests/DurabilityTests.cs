@@ -55,6 +55,22 @@ public sealed class DurabilityTests
         }
     }
 
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_second_server_on_the_same_database_refuses_to_start(Store store)
+    {
+        await using var first = await TestBackend.StartAsync(store);
+
+        var second = await Record.ExceptionAsync(() => EmbeddedBackend.StartAsync(new BackendSettings
+        {
+            DataDirectory = first.DataDirectory,
+            PostgresConnectionString = first.Settings.PostgresConnectionString,
+            ClaimWait = TimeSpan.FromMilliseconds(500),
+        }));
+
+        Assert.IsType<InvalidOperationException>(second);
+        Assert.Contains("Another Kravel server", second.Message);
+    }
+
     private static async Task<LoginResult> LoginAsync(HttpClient http, string customId)
     {
         using var response = await http.PostAsJsonAsync("api/v1/auth/custom-id", new CustomIdLoginRequest(customId, true));

@@ -26,7 +26,7 @@ internal static class AuthApi
         var now = settings.Time.GetUtcNow();
         var expires = now + settings.SessionLifetime;
         var outcome = await players.LoginAsync(request.CustomId!, request.CreateAccount, PlayerIds.New(), SessionTickets.Hash(ticket),
-            Clock.ToMicros(now), Clock.ToMicros(expires), cancellationToken);
+            Clock.ToMicros(now), Clock.ToMicros(expires), CancellationToken.None);
         if (outcome is null)
             return ApiError.Of(BackendErrorCode.AccountNotFound, "No account has this custom id; log in with 'createAccount': true to create one.");
         sessions.Evict(outcome.DroppedTickets);

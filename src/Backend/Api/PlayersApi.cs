@@ -37,7 +37,7 @@ internal static class PlayersApi
             return PlayerNotFound(playerId);
         var outcome = await leaderboards.WithPlayerLockAsync(player, async () =>
         {
-            var change = await players.SetDisplayNameAsync(playerId, name, key, cancellationToken);
+            var change = await players.SetDisplayNameAsync(playerId, name, key, CancellationToken.None);
             if (change == NameChange.Changed)
                 leaderboards.SetDisplayName(player, name);
             return change;
@@ -74,7 +74,7 @@ internal static class PlayersApi
         var jobId = SessionTickets.NewJobId();
         var deleted = await leaderboards.WithPlayerLockAsync(player, async () =>
         {
-            var dropped = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), cancellationToken);
+            var dropped = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), CancellationToken.None);
             if (dropped is null)
                 return false;
             leaderboards.RemovePlayer(player);

@@ -43,7 +43,8 @@ internal static class StatisticsApi
         }
         var stored = await leaderboards.WithPlayerLockAsync(player, async () =>
         {
-            var values = await store.PostAsync(playerId, updates, settings.Time.Micros(), cancellationToken);
+            // Not cancelled with the request: once the write starts, memory must learn how it ended.
+            var values = await store.PostAsync(playerId, updates, settings.Time.Micros(), CancellationToken.None);
             foreach (var value in values ?? [])
                 leaderboards.Apply(player, value);
             return values;

@@ -19,6 +19,12 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract bool IsForeignKeyViolation(Exception exception);
 
+    /// <summary>
+    /// Makes this process the only server of the database, or throws: the rank index in memory
+    /// is only right while every write goes through one process.
+    /// </summary>
+    public abstract Task ClaimAsync(TimeSpan wait, CancellationToken cancellationToken);
+
     /// <summary>Settings kept in the database itself, made once before migrating.</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 

@@ -9,7 +9,11 @@ internal sealed class PostgresDatabase : Database
     // Any fixed number shared by all Kravel servers; it keys the advisory lock held while migrating.
     private const long MigrationLockKey = 0x4B7261_76656C;
 
+    // Held for the server's lifetime on a connection of its own; PostgreSQL drops it with a dead process's connection.
+    private const long OwnerLockKey = 0x4B7261_76656D;
+
     private readonly NpgsqlDataSource dataSource;
+    private NpgsqlConnection? claim;
 
     public PostgresDatabase(string connectionString)
     {
@@ -22,6 +26,26 @@ internal sealed class PostgresDatabase : Database
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
         await dataSource.OpenConnectionAsync(cancellationToken);
+
+    public override async Task ClaimAsync(TimeSpan wait, CancellationToken cancellationToken)
+    {
+        var attempts = (int)(wait.TotalMilliseconds / 250);
+        for (var attempt = 0; ; attempt++)
+        {
+            var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+            var owned = await connection.Command("SELECT pg_try_advisory_lock(@key)").With("key", OwnerLockKey).ScalarAsync(cancellationToken);
+            if (owned is true)
+            {
+                claim = connection;
+                return;
+            }
+            await connection.DisposeAsync();
+            if (attempt >= attempts)
+                throw new InvalidOperationException($"Another Kravel server is using the database '{connection.Database}'.");
+            // A server killed a moment ago may still hold it until PostgreSQL notices the closed connection.
+            await Task.Delay(250, cancellationToken);
+        }
+    }
 
     public override ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default) =>
         ValueTask.FromResult<IDisposable>(NoLock.Instance);
@@ -39,7 +63,12 @@ internal sealed class PostgresDatabase : Database
             .ExecuteAsync(cancellationToken);
     }
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        if (claim is not null)
+            await claim.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 
     private sealed class NoLock : IDisposable
     {

@@ -12,6 +12,7 @@ internal sealed class SqliteDatabase : Database
 {
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private FileStream? claim;
 
     public SqliteDatabase(string filePath)
     {
@@ -50,6 +51,29 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
+    public override async Task ClaimAsync(TimeSpan wait, CancellationToken cancellationToken)
+    {
+        var lockPath = FilePath + ".lock";
+        // A server killed a moment ago may still be on its way out; give it a few seconds.
+        var attempts = (int)(wait.TotalMilliseconds / 250);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                claim = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return;
+            }
+            catch (IOException) when (attempt < attempts)
+            {
+                await Task.Delay(250, cancellationToken);
+            }
+            catch (IOException e)
+            {
+                throw new InvalidOperationException($"Another Kravel server is using {FilePath} (its lock {lockPath} is held).", e);
+            }
+        }
+    }
+
     public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default)
     {
         await writeGate.WaitAsync(cancellationToken);
@@ -73,6 +97,7 @@ internal sealed class SqliteDatabase : Database
     public override ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
+        claim?.Dispose();
         return ValueTask.CompletedTask;
     }
 
