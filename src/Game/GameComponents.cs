@@ -20,6 +20,19 @@ public static class GameComponents
         registry.Register<InOutFxScroll>();
         // player
         registry.Register<OwlController>();
+        // settings, credits, highscore menu, alert, back key, banners, read-outs
+        registry.Register<AlertController>();
+        registry.Register<AndroidBackButtonHandler>();
+        registry.Register<BannerController>();
+        registry.Register<SettingsMenuController>();
+        registry.Register<CreditsMenuController>();
+        registry.Register<HighscoreMenuController>();
+        registry.Register<HighscoreListController>();
+        registry.Register<HighscoreEntryController>();
+        registry.Register<TachoController>();
+        registry.Register<FpsCounter>();
+        registry.Register<StickerMakerController>();
+        registry.Register<KillDebugObjectsController>();
     }
 
     /// <summary>A registry with the engine's components and the game's.</summary>

@@ -18,6 +18,7 @@ public static class GameServices
         SecureSavePrefs.Attach(runtime.Store, runtime.Log);
         RanqoHandler.Attach(backend, runtime.Log, runtime.MainThread.Post);
         AnalyticsHelper.Attach(analytics, runtime.Log);
+        GameLinks.Attach(backend?.BaseUrl, analytics);
     }
 
     /// <summary>Puts every class-wide field back to its start value, so tests do not leak into each other.</summary>
@@ -30,5 +31,6 @@ public static class GameServices
         SecureSavePrefs.Detach();
         RanqoHandler.ResetInstance();
         AnalyticsHelper.Detach();
+        GameLinks.Detach();
     }
 }

@@ -1,0 +1,115 @@
+using Kravel.Engine;
+using Kravel.Engine.UI;
+
+namespace Kravel.Game.Tests;
+
+public sealed class AlertDialogTests : ScreenTest
+{
+    private readonly List<(int Button, string? Text)> answers = new();
+
+    private GameObject Template(string file) => Files.LoadPrefab("prefabs/ui/" + file);
+
+    private AlertController Show(string file, AlertController.buttonClickDelegate? callback)
+    {
+        Load("SettingsMenu");
+        var alert = AlertController.ShowAlert("Frage?\nZweite Zeile", "Abbruch", "Ok", callback, "SettingsMenuCanvas", Template(file));
+        Assert.NotNull(alert);
+        Host.RunFrames(1);
+        return alert!;
+    }
+
+    [Fact]
+    public void Typed_name_and_the_right_button_reach_the_callback_then_the_dialog_is_gone()
+    {
+        var alert = Show("AlertNameInput.json", (b, t) => answers.Add((b, t)));
+        Assert.Equal("Frage?\nZweite Zeile", alert.text!.Value);
+        Assert.Equal("Abbruch", alert.buttonLtext!.Value);
+        Assert.Equal("Ok", alert.buttonRtext!.Value);
+        Assert.True(alert.inputField!.IsFocused); // opens ready for typing
+
+        Host.Type("Eulchen");
+        Host.PressKey(Key.Backspace);
+        Host.TapOn(alert.buttonR!.GameObject);
+
+        Assert.Equal([(1, "Eulche")], answers);
+        Host.RunFrames(1);
+        Assert.True(alert.IsDestroyed);
+        Assert.Null(Host.Runtime.FindObjectOfType<AlertController>());
+    }
+
+    [Fact]
+    public void Enter_in_the_name_field_confirms()
+    {
+        Show("AlertNameInput.json", (b, t) => answers.Add((b, t)));
+        Host.Type("Kauz");
+        Host.PressKey(Key.Enter);
+        Assert.Equal([(1, "Kauz")], answers);
+    }
+
+    [Fact]
+    public void Without_an_input_field_the_text_is_null_and_the_left_button_is_not_1()
+    {
+        var alert = Show("AlertTwoButtons.json", (b, t) => answers.Add((b, t)));
+        Host.TapOn(alert.buttonL!.GameObject);
+        Assert.Single(answers);
+        Assert.NotEqual(1, answers[0].Button);
+        Assert.Null(answers[0].Text);
+    }
+
+    [Fact]
+    public void An_alert_without_callback_is_simply_removed()
+    {
+        var alert = Show("AlertTwoButtons.json", null);
+        Host.TapOn(alert.buttonR!.GameObject);
+        Host.RunFrames(1);
+        Assert.True(alert.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_template_without_right_button_centres_the_single_button_with_the_left_label()
+    {
+        Load("SettingsMenu");
+        var canvas = Host.Object("SettingsMenuCanvas");
+        var copy = Host.Runtime.Instantiate(Template("AlertTwoButtons.json"), canvas.Transform, canvas.Scene);
+        var alert = copy.GetComponent<AlertController>()!;
+        alert.buttonR!.GameObject.SetActive(false);
+        alert.buttonR = null;
+        float y = alert.buttonL!.Transform.LocalPosition.Y;
+
+        alert.init("Nur eine Antwort", "Ok", "ignored", (b, t) => answers.Add((b, t)));
+
+        Assert.Equal(0, alert.buttonL.Transform.LocalPosition.X);
+        Assert.Equal(y, alert.buttonL.Transform.LocalPosition.Y);
+        Assert.Equal("Ok", alert.buttonLtext!.Value);
+        Host.TapOn(alert.buttonL.GameObject);
+        Assert.Single(answers);
+    }
+
+    [Fact]
+    public void A_callback_may_open_the_next_alert_which_stays()
+    {
+        var template = (GameObject?)null;
+        AlertController? second = null;
+        var first = Show("AlertNameInput.json", (b, t) =>
+            second = AlertController.ShowAlert("Noch einmal", "Abbruch", "Ok", (b2, t2) => answers.Add((b2, t2)), "SettingsMenuCanvas", template!));
+        template = Template("AlertNameInput.json");
+
+        Host.TapOn(first.buttonR!.GameObject);
+        Host.RunFrames(2);
+
+        Assert.True(first.IsDestroyed);
+        Assert.NotNull(second);
+        Assert.False(second!.IsDestroyed);
+        Assert.Equal("Noch einmal", second.text!.Value);
+    }
+
+    [Fact]
+    public void The_dimmed_cover_keeps_taps_from_the_screen_behind()
+    {
+        Load("SettingsMenu");
+        var music = Host.Object("MusicButton");
+        AlertController.ShowAlert("Frage?", "Nein", "Ja", null, "SettingsMenuCanvas", Template("AlertTwoButtons.json"));
+        Host.TapOn(music);
+        Assert.Equal(0, Globals.MuteMusic);
+    }
+}
