@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kravel.Engine;
+using Kravel.Engine.Rendering;
 
 namespace Kravel.Game;
 
@@ -34,5 +36,18 @@ public static class Tools
     {
         float r = Angle_ * 0.017453292f;
         return new Vector2(MathF.Sin(r) * Length_, MathF.Cos(r) * Length_);
+    }
+
+    /// <summary>
+    /// Writes the render target's current picture as PNG (to the user's data folder for a relative
+    /// path), replacing an older file. A file that cannot be written is logged, never thrown.
+    /// </summary>
+    public static void dumpRenderTexture(EngineRuntime runtime_, RenderTexture rt, string pngOutPath)
+    {
+        try { ScreenCapture.DumpRenderTexture(runtime_, rt, pngOutPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            runtime_.Log.Warning("Tools - dumpRenderTexture(): " + pngOutPath + " could not be written: " + e.Message);
+        }
     }
 }
