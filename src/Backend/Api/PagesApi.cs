@@ -108,8 +108,8 @@ internal static class PagesApi
         <h2>Auskunft und Löschung</h2>
         <p>In den Einstellungen des Spiels kannst du dein Online-Konto löschen. Dabei werden das Konto, dein
         Punktestand, dein Anzeigename und alle Anmeldungen sofort vom Server entfernt; dein Eintrag verschwindet
-        aus der Bestenliste. Eine Auskunft über alle zu deinem Konto gespeicherten Daten kann als Export
-        abgerufen werden.</p>
+        aus der Bestenliste. Auf Anfrage erhältst du vom Betreiber des Servers eine Auskunft über alle zu
+        deinem Konto gespeicherten Daten.</p>
         <h2>Speicherort</h2>
         <p>Spielst du mit dem eingebauten Server, bleiben alle Daten auf deinem eigenen Rechner. Spielst du mit
         einem öffentlichen Server, liegen sie bei dessen Betreiber und werden nicht an Dritte weitergegeben.</p>
