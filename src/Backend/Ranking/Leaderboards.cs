@@ -8,13 +8,14 @@ namespace Kravel.Backend.Ranking;
 /// leaderboard read touches no database at all. Every write that changes a player's row (a score
 /// post, a rename, a deletion) holds that player's stripe lock from the database write until
 /// memory is updated, so memory sees one player's writes in the order they committed.
-/// This assumes one server process per database, which is how Kravel is deployed.
+/// No other process writes behind its back: a server claims its database at start (<see cref="Database.ClaimAsync"/>).
 /// </summary>
 internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players)
 {
     private readonly Dictionary<(string Statistic, int Version), RankIndex> indexes = [];
     private readonly ConcurrentDictionary<ulong, string> names = new();
     private readonly SemaphoreSlim[] stripes = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+    private long namesVersion;
 
     public async Task LoadAsync(CancellationToken cancellationToken)
     {
@@ -36,8 +37,6 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
                 names[player] = name;
         }
     }
-
-    private long namesVersion;
 
     /// <summary>Moves with every rename or deletion, so that cached lists know their names may be stale.</summary>
     public long NamesVersion => Interlocked.Read(ref namesVersion);
