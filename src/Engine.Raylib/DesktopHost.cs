@@ -94,6 +94,8 @@ public sealed class DesktopHost : IDisposable
         runtime.Time.TargetFrameRate = _options.TargetFrameRate;
         int targetFps = _options.TargetFrameRate;
         long frame = 0;
+        long warmAllocated = 0;
+        var warmClock = new Stopwatch();
         while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
         {
             if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(runtime);
@@ -121,9 +123,21 @@ public sealed class DesktopHost : IDisposable
                 FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Info($"DesktopHost - first frame drawn {FirstFrameMilliseconds:0} ms after process start");
             }
+            if (frame == WarmUpFrames)
+            {
+                warmAllocated = GC.GetAllocatedBytesForCurrentThread();
+                warmClock.Start();
+            }
             if (frames is { } limit && frame >= limit) break;
         }
+        if (frame > WarmUpFrames + 1)
+        {
+            long n = frame - WarmUpFrames;
+            _log.Info($"DesktopHost - {frame} frames; after warm-up {warmClock.Elapsed.TotalMilliseconds / n:0.00} ms and {(GC.GetAllocatedBytesForCurrentThread() - warmAllocated) / n} bytes allocated per frame");
+        }
     }
+
+    private const int WarmUpFrames = 120;
 
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -34,6 +34,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     private readonly List<Camera> _cameras = new();
     private Raylib_cs.Texture2D _dot;
     private UiRect? _clip;
+    private ITextMeasurer? _measurer;
 
     private sealed class CachedLayout
     {
@@ -64,16 +65,22 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     public void Draw(EngineRuntime runtime)
     {
         var ui = runtime.GetSystem<UiSystem>();
-        ui?.Layout();
+        _measurer = ui?.TextMeasurer;
+        if (ui is not null)
+        {
+            ui.Layout();
+            ui.CollectDrawItems(_ui);
+        }
+        else _ui.Clear();
         _world.Collect(runtime);
         Rlgl.DisableBackfaceCulling();
 
         // Off-screen cameras first, so a capture reads this frame's picture.
         _cameras.Clear();
-        _cameras.AddRange(runtime.FindObjectsOfType<Camera>());
+        _cameras.AddRange(Camera.AllCameras(runtime));
         foreach (var cam in _cameras)
         {
-            if (cam.TargetTexture is not { } target) continue;
+            if (cam.TargetTexture is not { } target || !cam.IsActiveAndEnabled) continue;
             var rt = TargetFor(target);
             RL.BeginTextureMode(rt);
             RL.ClearBackground(ToRaylib(cam.BackgroundColor));
@@ -85,19 +92,12 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         RL.BeginDrawing();
         var main = Camera.FindMain(runtime);
         RL.ClearBackground(ToRaylib(main?.BackgroundColor ?? ClearColor));
-        ScreenView? camView = main is null ? null : ScreenView.Camera(main, w, h);
-        if (camView is { } view) DrawWorld(view);
-
-        if (ui is not null)
+        if (main is not null) DrawWorld(ScreenView.Camera(main, w, h));
+        if (_measurer is not null)
         {
-            ui.CollectDrawItems(_ui);
             var overlay = ScreenView.Overlay(w, h);
-            // World-space canvases sit in the world, under every overlay.
-            if (camView is { } cv)
-                foreach (var item in _ui)
-                    if (item.Canvas.RenderMode == CanvasRenderMode.WorldSpace) DrawUiItem(item, cv, ui.TextMeasurer, h, clip: false);
             foreach (var item in _ui)
-                if (item.Canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) DrawUiItem(item, overlay, ui.TextMeasurer, h, clip: true);
+                if (item.Canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) DrawUiItem(item, overlay, _measurer, h, clip: true);
             SetClip(null, h);
         }
 
@@ -109,6 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
 
     // ---- world ----
 
+    /// <summary>Everything a camera sees: the world's renderables, then world-space canvases (labels in the level) over them.</summary>
     private void DrawWorld(ScreenView view)
     {
         for (int i = 0; i < _world.Count; i++)
@@ -121,6 +122,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
                 case IShapeRenderable shape: DrawShape(shape, view); break;
             }
         }
+        if (_measurer is null) return;
+        foreach (var item in _ui)
+            if (item.Canvas.RenderMode == CanvasRenderMode.WorldSpace) DrawUiItem(item, view, _measurer, 0, clip: false);
     }
 
     private void DrawSprite(SpriteRenderer s, ScreenView view)

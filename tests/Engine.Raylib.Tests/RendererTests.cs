@@ -135,6 +135,32 @@ public class RendererTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [SkippableFact]
+    public void World_space_canvas_draws_through_the_camera()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, target) = World();
+        using (fonts) using (renderer)
+        {
+            var scene = runtime.Scenes.ActiveScene!;
+            var canvasObject = scene.CreateObject("SignCanvas");
+            canvasObject.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+            canvasObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+            canvasObject.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+            canvasObject.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+            var plate = scene.CreateObject("Plate");
+            plate.Transform.SetParent(canvasObject.Transform, keepWorld: false);
+            plate.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 100);
+            plate.AddComponent<UI.Image>().Color = new Color(1, 1, 0);
+
+            runtime.RunFrame(1 / 60f);
+            var image = renderer.ReadPixels(target);
+            // A one-unit square centred half a unit right of the camera: the right half of the view.
+            AssertNear(new Color(1, 1, 0), image.GetPixel(30, 20));
+            AssertNear(new Color(0, 0, 0), image.GetPixel(8, 20));
+        }
+    }
+
     private static void AssertNear(Color expected, Color actual)
     {
         Assert.True(MathF.Abs(expected.R - actual.R) < 0.1f && MathF.Abs(expected.G - actual.G) < 0.1f && MathF.Abs(expected.B - actual.B) < 0.1f,

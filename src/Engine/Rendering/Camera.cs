@@ -52,13 +52,41 @@ public sealed class Camera : Component
         return new Vector3((screen.X - w * 0.5f) / k + c.X, (h * 0.5f - screen.Y) / k + c.Y, 0);
     }
 
+    /// <summary>Every enabled camera of a runtime, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCameras(EngineRuntime runtime) => CameraList.For(runtime).Cameras;
+
+    protected internal override void OnEnable() => CameraList.For(Runtime).Cameras.Add(this);
+    protected internal override void OnDisable() => CameraList.For(Runtime).Cameras.Remove(this);
+
+    /// <summary>Kept as a frame system only so each runtime has its own list; it does no work per frame.</summary>
+    private sealed class CameraList : IFrameSystem
+    {
+        public readonly List<Camera> Cameras = new();
+
+        public static CameraList For(EngineRuntime runtime)
+        {
+            var existing = runtime.GetSystem<CameraList>();
+            if (existing is not null) return existing;
+            var created = new CameraList();
+            runtime.AddSystem(FrameStage.AfterLateUpdate, created);
+            return created;
+        }
+
+        public void Run(EngineRuntime runtime) { }
+    }
+
     /// <summary>The camera tagged "MainCamera", else the first active camera that draws to the window.</summary>
     public static Camera? FindMain(EngineRuntime runtime)
     {
-        var tagged = runtime.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
-        if (tagged is { IsActiveAndEnabled: true, TargetTexture: null }) return tagged;
-        foreach (var cam in runtime.FindObjectsOfType<Camera>())
-            if (cam.TargetTexture is null) return cam;
-        return null;
+        Camera? first = null;
+        var cameras = CameraList.For(runtime).Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.TargetTexture is not null || !cam.IsActiveAndEnabled) continue;
+            if (cam.GameObject.CompareTag(MainCameraTag)) return cam;
+            first ??= cam;
+        }
+        return first;
     }
 }

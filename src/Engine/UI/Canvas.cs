@@ -9,7 +9,26 @@ namespace Kravel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    private (Vector3 Position, float Rotation, Vector3 Scale)? _poseBeforeOverlay;
+
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            // Switched to world space after the overlay placed it (code that sets the mode after
+            // AddComponent): give the object back the pose it had.
+            if (value == CanvasRenderMode.WorldSpace && _poseBeforeOverlay is { } pose)
+            {
+                Transform.LocalPosition = pose.Position;
+                Transform.LocalRotation = pose.Rotation;
+                Transform.LocalScale = pose.Scale;
+                _poseBeforeOverlay = null;
+            }
+        }
+    }
 
     /// <summary>Canvases with a higher order are drawn over lower ones and get the pointer first.</summary>
     public int SortingOrder { get; set; }
@@ -28,6 +47,7 @@ public sealed class Canvas : Component
     internal void ApplyScreen()
     {
         if (RenderMode != CanvasRenderMode.ScreenSpaceOverlay || !IsRootCanvas) return;
+        _poseBeforeOverlay ??= (Transform.LocalPosition, Transform.LocalRotation, Transform.LocalScale);
         float s = ScaleFactor;
         var position = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0);
         var scale = new Vector3(s, s, 1);

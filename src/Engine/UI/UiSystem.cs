@@ -75,8 +75,10 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Places every canvas and element; the renderer calls it again right before drawing.</summary>
     public void Layout()
     {
-        foreach (var canvas in SortedCanvases())
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsRootCanvas) continue;
             canvas.ApplyScreen();
             LayoutNode(canvas.GameObject);
@@ -98,8 +100,8 @@ public sealed class UiSystem : IFrameSystem
     public IReadOnlyList<Canvas> SortedCanvases()
     {
         _sorted.Clear();
-        foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) _sorted.Add(c);
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActiveAndEnabled && _canvases[i].IsRootCanvas) _sorted.Add(_canvases[i]);
         // Insertion sort: stable, few canvases, no allocation.
         for (int i = 1; i < _sorted.Count; i++)
         {
@@ -115,7 +117,8 @@ public sealed class UiSystem : IFrameSystem
     public void CollectDrawItems(List<UiDrawItem> items)
     {
         items.Clear();
-        foreach (var canvas in SortedCanvases()) Collect(canvas.GameObject, canvas, null, items);
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].GameObject, canvases[i], null, items);
     }
 
     private void Collect(GameObject go, Canvas canvas, UiRect? clip, List<UiDrawItem> items)
