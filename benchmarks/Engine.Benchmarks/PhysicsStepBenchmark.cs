@@ -13,9 +13,12 @@ namespace Kravel.Engine.Benchmarks;
 /// One physics step of a settled pile of 500 awake dynamic bodies (boxes and balls, every one
 /// in contact), through the engine's bridge and on a bare Aether world built the same way. The
 /// ratio column is the bridge's cost over Aether's own: transform sync, gravity, write-back and
-/// contact tracking with callbacks.
+/// contact tracking with callbacks. Other work on a shared machine shows up as a second mode in
+/// the bridge's histogram; the median and minimum columns are the steadier comparison.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class PhysicsStepBenchmark
 {
     private const int Columns = 25;

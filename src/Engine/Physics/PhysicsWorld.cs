@@ -1,7 +1,9 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Collision;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Kravel.Engine;
 
@@ -29,6 +31,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private readonly KinematicTriggers _kinematicTriggers;
     private Vector2 _gravity;
     private int _nextColliderId;
+    private QueryReportFixtureDelegate? _wakeSleepers;
     private float _stepSeconds = GameTime.DefaultFixedDeltaSeconds;
 
     public PhysicsWorld() : this(DefaultGravity) { }
@@ -316,6 +319,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
             c.Fixtures.Add(f);
         }
         _shapes.Clear();
+        if (pb.Body.BodyType != AetherBodyType.Dynamic && c.Fixtures.Count > 0) WakeAround(pb.Body);
     }
 
     /// <summary>The body a collider belongs to: the nearest live rigid body on its object or above, else its object's static body.</summary>
@@ -413,14 +417,37 @@ public sealed class PhysicsWorld : IPhysicsWorld
         _dirtyColliders.Clear();
     }
 
-    private static void SyncBody(PhysicsBody pb)
+    private void SyncBody(PhysicsBody pb)
     {
         var (position, angle) = PoseOf(pb.Owner);
         var body = pb.Body;
         var current = body.Position;
         if (current.X == position.X && current.Y == position.Y && body.Rotation == angle) return;
         body.SetTransform(position.ToAether(), angle);
-        if (body.BodyType != AetherBodyType.Static && body.Enabled) body.Awake = true;
+        if (body.BodyType == AetherBodyType.Dynamic) { if (body.Enabled) body.Awake = true; }
+        else WakeAround(body);
+    }
+
+    /// <summary>
+    /// Aether leaves a sleeping body alone until something awake touches it, and a static collider
+    /// never counts as awake: one moved or switched on by code wakes the bodies it now overlaps.
+    /// </summary>
+    private void WakeAround(Body body)
+    {
+        if (!body.Enabled) return;
+        _wakeSleepers ??= static f =>
+        {
+            var b = f.Body;
+            if (b.BodyType == AetherBodyType.Dynamic && b.Enabled && !b.Awake) b.Awake = true;
+            return true;
+        };
+        body.GetTransform(out AetherTransform xf);
+        foreach (var f in body.FixtureList)
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out AABB box, ref xf, child);
+                _world.QueryAABB(_wakeSleepers, ref box);
+            }
     }
 
     private void ApplyGravityScale()

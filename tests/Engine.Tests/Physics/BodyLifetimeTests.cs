@@ -114,4 +114,40 @@ public class BodyLifetimeTests
         Assert.Equal(owl.Transform.Position.Y, shield.Transform.Position.Y, 1e-4f);
         Assert.True(shield.Transform.Position.Y < 10f);
     }
+
+    [Fact]
+    public void A_static_platform_moved_by_code_lifts_a_body_asleep_on_it()
+    {
+        var f = new PhysicsFixture();
+        var lift = f.Object("Lift", Vector2.Zero, "Ground");
+        lift.AddComponent(new BoxCollider { Size = new Vector2(4, 1) });
+        var crate = f.Object("Crate", new Vector2(0, 1));
+        crate.AddComponent(new BoxCollider());
+        var rb = crate.AddComponent<RigidBody>();
+        f.Steps(150);
+        Assert.False(rb.IsAwake);
+
+        for (int i = 0; i < 60; i++)
+        {
+            lift.Transform.Position += new Vector3(0, 0.05f, 0);
+            f.Steps(1);
+        }
+        Assert.Equal(3f + 1f, crate.Transform.Position.Y, 0.1f);
+    }
+
+    [Fact]
+    public void A_collider_switched_on_over_a_sleeping_body_touches_it()
+    {
+        var f = new PhysicsFixture();
+        f.Ground(topY: 0);
+        var owl = f.Ball("Owl", new Vector2(0, 0.5f));
+        var log = owl.GameObject.AddComponent<ContactRecorder>();
+        f.Steps(150);
+        Assert.False(owl.IsAwake);
+
+        var steam = f.Object("Steam", new Vector2(0, 0.5f), "Steam");
+        steam.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.5f), IsTrigger = true });
+        f.Steps(2);
+        Assert.Equal(1, log.Count("trigger-begin:Steam"));
+    }
 }
