@@ -17,6 +17,8 @@ public class WindowTests
             Assert.True(code == 0, $"exit {code}: {err}");
             Assert.True(File.Exists(shot), err);
             Assert.DoesNotContain("ALSA lib", err);
+            if (Kravel.Engine.Raylib.FontLibrary.SystemFonts().Any()) Assert.DoesNotContain("default font: BuiltIn", err);
+            Assert.Contains("first frame drawn", err);
             Assert.True(err.Split('\n').Count(l => l.Contains("sound device")) <= 1, err);
 
             using var bitmap = SKBitmap.Decode(shot);

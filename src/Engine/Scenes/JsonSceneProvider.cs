@@ -10,6 +10,7 @@ public sealed class JsonSceneProvider : ISceneProvider
 {
     private readonly Dictionary<string, JsonDocument> _documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private HeadlessAssetResolver? _headless;
 
     public JsonSceneProvider(string assetsRoot, ComponentRegistry registry, EngineRuntime runtime)
     {
@@ -95,6 +96,9 @@ public sealed class JsonSceneProvider : ISceneProvider
             if (!File.Exists(full)) throw new FileNotFoundException($"audio file not found ({full})");
             return Runtime.Audio.LoadClip(full);
         }
+        // Without a host resolver (headless runs) pictures and fonts still load, by size only.
+        _headless ??= new HeadlessAssetResolver(AssetsRoot, () => Runtime.Audio);
+        if (_headless.CanLoad(type)) return _headless.Load(type, relativePath);
         throw new InvalidOperationException($"no loader for assets of type {type.Name}");
     }
 }

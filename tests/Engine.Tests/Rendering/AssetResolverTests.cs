@@ -25,4 +25,33 @@ public class AssetResolverTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    [Fact]
+    public void Scene_files_load_sprites_headless_without_a_host_resolver()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kravel-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "sprites"));
+        File.WriteAllText(Path.Combine(root, "sprites", "owl.svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256"></svg>""");
+        File.WriteAllText(Path.Combine(root, "scenes", "S.json"), """
+            { "objects": [ { "name": "Owl", "tag": "Player", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/owl.svg", "SortingOrder": 3 } ] },
+                           { "name": "Broken", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/none.svg" } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(root, "scenes", "Good.json"), """
+            { "objects": [ { "name": "Owl", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/owl.svg" } ] } ] }
+            """);
+        try
+        {
+            var host = new HeadlessHost();
+            host.Runtime.Scenes.Provider = new JsonSceneProvider(root, ComponentRegistry.WithEngineComponents(), host.Runtime);
+            var error = Assert.Throws<SceneLoadException>(() => host.Runtime.Scenes.LoadSceneNow("S"));
+            Assert.Contains("Broken", error.Message);
+            Assert.Contains("Sprite", error.Message);
+
+            host.Start("Good");
+            var sprite = host.Runtime.Find("Owl")!.GetComponent<SpriteRenderer>()!.Sprite!;
+            Assert.Equal(new System.Numerics.Vector2(1, 1), sprite.WorldSize);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }
