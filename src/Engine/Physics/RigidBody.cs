@@ -61,7 +61,10 @@ public sealed class RigidBody : Component
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"RigidBody on '{GameObjectOrNull?.Name}': mass must be a positive number.");
             if (_mass == value) return;
             _mass = value;
-            if (Body is { } b) World!.ApplyMass(b);
+            if (Body is not { } b) return;
+            World!.ApplyMass(b);
+            // A barrel asleep on the bottom must notice that it got lighter.
+            WakeUp();
         }
     }
 
@@ -72,8 +75,11 @@ public sealed class RigidBody : Component
         set
         {
             if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"RigidBody on '{GameObjectOrNull?.Name}': gravity scale is NaN.");
+            if (_gravityScale == value) return;
             _gravityScale = value;
-            if (Native is { } n) n.IgnoreGravity = value != 1f;
+            if (Native is not { } n) return;
+            n.IgnoreGravity = value != 1f;
+            WakeUp();
         }
     }
 
@@ -129,7 +135,7 @@ public sealed class RigidBody : Component
 
     public void WakeUp()
     {
-        if (Native is { } n && n.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) n.Awake = true;
+        if (Native is { Enabled: true } n && n.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) n.Awake = true;
     }
 
     public Vector2 Velocity
