@@ -63,6 +63,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
             var raster = _cache.Get(full);
             gpu = Upload(raster);
             (artW, artH) = (raster.ArtWidth, raster.ArtHeight);
+            _cache.Forget(full);
         }
         else if (full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {

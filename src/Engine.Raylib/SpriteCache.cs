@@ -51,6 +51,9 @@ public sealed class SpriteCache
         return image;
     }
 
+    /// <summary>Drops the pixels of a file once they are on the GPU; a later request reads the disk cache again.</summary>
+    public void Forget(string svgPath) => _memory.TryRemove(svgPath, out _);
+
     /// <summary>Rasterises (or reads back) many files at once; failures are logged and left for the loader to report.</summary>
     public void Prewarm(IReadOnlyList<string> svgPaths)
     {

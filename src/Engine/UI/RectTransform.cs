@@ -106,6 +106,9 @@ public sealed class RectTransform : Component
     /// <summary>True when a world point (screen pixels, y up, for overlay canvases) lies inside the rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 point)
     {
+        // A popped-down element (scale 0) covers nothing; the inverse would put every point at its pivot.
+        var scale = Transform.LossyScale;
+        if (scale.X == 0 || scale.Y == 0) return false;
         var local = Transform.InverseTransformPoint(new Vector3(point, 0));
         return Rect.Contains(new Vector2(local.X, local.Y));
     }

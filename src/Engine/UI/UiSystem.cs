@@ -151,13 +151,17 @@ public sealed class UiSystem : IFrameSystem
         for (int i = _hitList.Count - 1; i >= 0; i--)
         {
             var item = _hitList[i];
-            if (item.CaretOf is not null || !item.Graphic.RaycastTarget) continue;
+            if (item.CaretOf is not null || !TakesPointer(item.Graphic)) continue;
             if (item.Canvas.RenderMode != CanvasRenderMode.ScreenSpaceOverlay) continue;
             if (item.Clip is { } clip && !clip.Contains(uiPoint)) continue;
             if (item.Graphic.RectTransform.ContainsWorldPoint(uiPoint)) return item.Graphic;
         }
         return null;
     }
+
+    // Texts let the pointer through unless they are the face of a widget themselves (a text-only button).
+    private static bool TakesPointer(Graphic g) =>
+        g.RaycastTarget || (g is Text && (g.GetComponent<Button>() is not null || g.GetComponent<InputField>() is not null));
 
     public Vector2 ToUiPoint(Vector2 screenTopLeft) => new(screenTopLeft.X, _runtime.Screen.Height - screenTopLeft.Y);
 

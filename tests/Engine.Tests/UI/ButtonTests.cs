@@ -84,6 +84,30 @@ public class ButtonTests
         Assert.Single(underClicks);
     }
 
+    [Fact]
+    public void Popped_down_button_cannot_be_hit_and_a_text_only_button_can()
+    {
+        var ui = new UiFixture();
+        var (hidden, hiddenClicks) = ui.Button("Hidden", new Vector2(0, 400), new Vector2(300, 120));
+        hidden.Transform.LocalScale = Vector3.Zero; // a pop-up waiting for its show
+        var link = ui.Element("Link", new Vector2(0, -400), new Vector2(400, 80));
+        link.AddComponent<Text>().Value = "www.example.org";
+        var linkButton = link.AddComponent<Button>();
+        int linkClicks = 0;
+        linkButton.Clicked += () => linkClicks++;
+        ui.Frame();
+
+        ui.Host.Input.Tap(new Vector2(540, 960 - 400));
+        ui.Frame();
+        ui.Host.Input.Tap(new Vector2(100, 100));
+        ui.Frame();
+        Assert.Empty(hiddenClicks);
+
+        ui.Host.Input.Tap(ui.Screen(link));
+        ui.Frame();
+        Assert.Equal(1, linkClicks);
+    }
+
     public sealed class Menu : Component
     {
         public List<int> Pressed { get; } = new();
