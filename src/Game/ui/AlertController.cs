@@ -21,6 +21,8 @@ public sealed class AlertController : Component
     public InputField? inputField;
     public buttonClickDelegate? buttonClickCallback;
 
+    private bool answered;
+
     /// <summary>Makes a copy of the template under the canvas object of that name and fills it in.</summary>
     public static AlertController? ShowAlert(string text_, string buttonLstring_, string buttonRstring_, buttonClickDelegate? callback_,
         string canvasName_, GameObject alertTemplate_)
@@ -76,6 +78,4 @@ public sealed class AlertController : Component
         buttonClickCallback?.Invoke(ButtonNr_, inputField is not null ? inputField.Value : null);
         Destroy(GameObject);
     }
-
-    private bool answered;
 }

@@ -22,7 +22,6 @@ public static class ScreenDriver
         foreach (var name in standIns)
             if (!files.HasScene(name)) scenes.Add(name, _ => { });
         runtime.Scenes.Provider = scenes;
-        runtime.Assets = new HeadlessAssetResolver(root, () => runtime.Audio);
         return files;
     }
 
