@@ -33,6 +33,11 @@ public static class GameComponents
         registry.Register<FpsCounter>();
         registry.Register<StickerMakerController>();
         registry.Register<KillDebugObjectsController>();
+        // level objects
+        registry.Register<CheckpointController>();
+        registry.Register<FinishPortalController>();
+        registry.Register<OrdenController>();
+        registry.Register<SpinController>();
     }
 
     /// <summary>A registry with the engine's components and the game's.</summary>

@@ -1,12 +1,151 @@
+using System.Numerics;
 using Kravel.Engine;
+using Kravel.Engine.Particles;
+using Kravel.Engine.Rendering;
+using Kravel.Engine.Tweens;
+using Kravel.Engine.UI;
 
 namespace Kravel.Game;
 
-/// <summary>A medal's score as the owl collects it; the medal's own show and movement come with the level objects.</summary>
+/// <summary>
+/// A medal ("Orden"). It only plays its collection show and switches itself off; the owl that
+/// touches it reads <see cref="Score"/> and sets <see cref="ScoreTransmitted"/>. While waiting it
+/// may drift left near the owl and is drawn in by the owl's magnet.
+/// </summary>
 public sealed class OrdenController : Component
 {
+    public GameObject? scoreSignGo;
+    public GameObject? ordenGo;
+    public GameObject? shine1Go;
+    public GameObject? shine2Go;
+    public ParticleSystem? particleSys;
+    /// <summary>The "+N" label on the score sign, written from <see cref="Score"/>; may be empty.</summary>
+    public Text? scoreText;
     public int Score;
+    public float Speed;
+    public bool IgnoreMagnet;
 
-    /// <summary>Set by the collector once the points are handed over, so a medal scores once.</summary>
+    private float ScoreSignDuration;
+    private float ScoreSignDistance;
+    private float OrdenFadeDuration;
+    private float MagnetRange;
+
+    // Beyond this x distance a medal does not drift, so medals far down the level stay where placed.
+    private const float DriftRange = 12f;
+
+    private SpriteRenderer? scoreSign;
+    private SpriteRenderer? orden;
+    private SpriteRenderer? shine1;
+    private SpriteRenderer? shine2;
+
+    private bool Collected;
     public bool ScoreTransmitted;
+
+    private GameObject? player;
+    private OwlController? owlController;
+
+    public bool IsCollected => Collected;
+
+    protected override void OnCreate()
+    {
+        ScoreSignDuration = 2.0f;
+        ScoreSignDistance = 2.0f;
+        OrdenFadeDuration = 0.3f;
+        MagnetRange = 3.0f;
+
+        scoreSign = scoreSignGo?.GetComponent<SpriteRenderer>();
+        orden = ordenGo?.GetComponent<SpriteRenderer>();
+        if (shine1Go is not null)
+        {
+            shine1 = shine1Go.GetComponent<SpriteRenderer>();
+            shine1Go.Transform.RotateTo(360f, 15f, RotateMode.FullTurn).SetEase(Ease.Linear).SetLoops(-1);
+        }
+        if (shine2Go is not null)
+        {
+            shine2 = shine2Go.GetComponent<SpriteRenderer>();
+            shine2Go.Transform.RotateTo(360f, 12f, RotateMode.FullTurn).SetEase(Ease.Linear).SetLoops(-1);
+        }
+        if (scoreText is not null) scoreText.Value = "+" + Score;
+
+        player = FindWithTag("Player");
+        owlController = player?.GetComponent<OwlController>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Collected) move();
+    }
+
+    private void move()
+    {
+        if (player is null) return;
+        Vector3 owl = player.Transform.Position;
+        Vector3 pos = Transform.Position;
+
+        if (MathF.Abs(owl.X - pos.X) < DriftRange)
+        {
+            pos = Tools.ChangeX(-Speed * Time.DeltaTime, pos);
+            Transform.Position = pos;
+        }
+
+        if (owlController is { PowerUpMagnetOn: true } && !IgnoreMagnet)
+        {
+            Vector3 D = owl - pos;
+            float d = D.Length();
+            if (d < MagnetRange)
+            {
+                float step = 1.5f * (MagnetRange - d) * (MagnetRange - d) * Time.DeltaTime;
+                float angle = Tools.CalcAngleFromVector(new Vector2(D.X, D.Y));
+                Vector2 delta = Tools.CalcVectorFromAngle(angle, step);
+                Transform.Position = new Vector3(pos.X + delta.X, pos.Y + delta.Y, pos.Z);
+            }
+        }
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        if (Collected || !isPlayer(other) || owlController is null || owlController.IsDead) return;
+        Log.Info("OrdenController - OnTriggerBegin(): collected, Score:" + Score);
+
+        Vector3 pos = Transform.Position;
+        if (scoreSignGo is not null)
+        {
+            scoreSignGo.SetActive(true);
+            scoreSignGo.Transform.MoveYTo(pos.Y + ScoreSignDistance, ScoreSignDuration)
+                .SetEase(Ease.Linear)
+                .OnComplete(posTweenKilled);
+        }
+        if (scoreSign is not null)
+        {
+            Tweens.Sequence()
+                .Append(scoreSign.FadeTo(1f, ScoreSignDuration - 0.5f))
+                .Append(scoreSign.FadeTo(0f, 0.5f));
+        }
+        if (scoreText is not null)
+        {
+            // The label rides on the sign and must vanish with it.
+            Tweens.Sequence()
+                .Append(scoreText.FadeTo(1f, ScoreSignDuration - 0.5f))
+                .Append(scoreText.FadeTo(0f, 0.5f));
+        }
+        ordenGo?.Transform.ScaleTo(0f, OrdenFadeDuration);
+        orden?.FadeTo(0f, OrdenFadeDuration);
+        shine1?.FadeTo(0f, OrdenFadeDuration);
+        shine2?.FadeTo(0f, OrdenFadeDuration);
+        particleSys?.Stop();
+        SoundManager.instance?.playEffect(0);
+        Collected = true;
+        // Without a sign there is no rise to end the show: keep its timing all the same.
+        if (scoreSignGo is null) Invoke(nameof(posTweenKilled), ScoreSignDuration);
+    }
+
+    // The owl's colliders may sit on child objects; the tag on the owl's body object counts too.
+    private static bool isPlayer(Collider other) =>
+        other.GameObject.CompareTag("Player") || other.AttachedRigidBody?.GameObject.CompareTag("Player") == true;
+
+    public void posTweenKilled()
+    {
+        GameObject.SetActive(false);
+        Log.Info("posTweenKilled");
+    }
 }

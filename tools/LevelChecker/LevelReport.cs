@@ -1,0 +1,28 @@
+namespace Kravel.LevelChecker;
+
+/// <summary>What one autopilot flight through a level found.</summary>
+public sealed record LevelReport(
+    int LevelNr,
+    bool PortalReached,
+    bool Died,
+    float FlightSeconds,
+    float LengthUnits,
+    int MedalCount,
+    int MedalsCollected,
+    int Score,
+    int MaxScore,
+    float LastX,
+    string? Error)
+{
+    public int ScorePercent => MaxScore > 0 ? (int)(Score * 100L / MaxScore) : 0;
+
+    public string Describe()
+    {
+        if (Error is not null) return $"Level {LevelNr}: ERROR {Error}";
+        string outcome = PortalReached ? $"portal reached after {FlightSeconds:0.0} s"
+            : Died ? $"owl died at x = {LastX:0.0} after {FlightSeconds:0.0} s"
+            : $"portal not reached within {FlightSeconds:0.0} s (owl at x = {LastX:0.0})";
+        return $"Level {LevelNr}: {outcome}; length {LengthUnits:0.0} units; medals {MedalsCollected}/{MedalCount}; " +
+               $"score {Score}/{MaxScore} ({ScorePercent} %)";
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Kravel.LevelChecker;
+
+// Flies levels on the headless host with an autopilot and reports, per level, whether the portal
+// was reached, how long the flight took, the medals collected and the level's maximum score.
+//   dotnet run --project tools/LevelChecker -- [level numbers...] [--assets DIR] [--trace]
+// Exit code 0 when every level was completed within 45–90 s of flight, 1 otherwise, 2 on bad arguments.
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var levels = new List<int>();
+string? assets = null;
+bool trace = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--assets" when i + 1 < args.Length: assets = args[++i]; break;
+        case "--trace": trace = true; break;
+        case "-h" or "--help":
+            Console.WriteLine("usage: LevelChecker [level numbers 1-15...] [--assets DIR] [--trace]");
+            return 0;
+        default:
+            if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int nr) && nr is >= 1 and <= 15) levels.Add(nr);
+            else
+            {
+                Console.Error.WriteLine($"LevelChecker: '{args[i]}' is not a level number from 1 to 15 or a known option");
+                return 2;
+            }
+            break;
+    }
+}
+if (levels.Count == 0) levels.AddRange(new[] { 1, 2, 3 });
+
+bool allGood = true;
+foreach (int nr in levels)
+{
+    var flight = new LevelFlight(nr, assets);
+    if (trace) flight.Trace = (t, p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}");
+    var report = flight.Fly();
+    Console.WriteLine(report.Describe());
+    allGood &= LevelRules.IsCompletable(report);
+}
+return allGood ? 0 : 1;

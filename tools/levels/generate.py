@@ -1,0 +1,193 @@
+#!/usr/bin/env python3
+"""Writes assets/scenes/Scenes/Level/Level1.json … Level3.json from the layouts below.
+
+A layout is a flight line (x, y control points, straight between them) plus what sits along it:
+medals on the line, brick columns below and above it with a given clearance, ground islands to
+perch on, checkpoints (each on an island at the start height, so a retry perches there) and the
+portal at the end. Because medals and gaps are placed from the same line, a level cannot ask
+for a path that its obstacles block. Edit a layout and run:  python3 tools/levels/generate.py
+The JSON files are what the game reads; small hand edits there are fine too.
+"""
+import json
+import os
+
+GROUND_Y = -3.65          # grass line under the owl's start (owl at y = -3, feet 0.64 below)
+BRICK = 0.5               # brick pieces at half scale: 2 x 2 units, collider 1.95 x 1.9
+BOTTOM, TOP = -6.9, 6.9   # columns reach just past the view (half-height 6.8)
+
+
+def line_y(points, x):
+    if x <= points[0][0]:
+        return points[0][1]
+    for (x0, y0), (x1, y1) in zip(points, points[1:]):
+        if x0 <= x <= x1:
+            return y0 + (y1 - y0) * (x - x0) / (x1 - x0)
+    return points[-1][1]
+
+
+class Level:
+    def __init__(self, nr, comment):
+        self.nr = nr
+        self.comment = comment
+        self.objects = []
+
+    def add(self, prefab, name, x, y, rotation=None, scale=None, overrides=None):
+        o = {"prefab": f"prefabs/{prefab}.json", "name": name, "position": [round(x, 2), round(y, 2)]}
+        if rotation is not None:
+            o["rotation"] = rotation
+        if scale is not None:
+            o["scale"] = scale
+        if overrides:
+            o["overrides"] = overrides
+        self.objects.append(o)
+
+    def ground(self, x0, pieces, y=GROUND_Y):
+        for i in range(pieces):
+            self.add("GroundFlat", f"Ground {x0 + 2 + 4 * i:g}", x0 + 2 + 4 * i, y)
+
+    def medals(self, line, x0, x1, step=1.5, score=10, speed=0.0):
+        x = x0
+        while x <= x1 + 1e-6:
+            ov = {"OrdenController": {"Score": score}}
+            if speed:
+                ov["OrdenController"]["Speed"] = speed
+            self.add("Medal", f"Medal {x:g}", x, line_y(line, x + speed * 0), overrides=ov)
+            x += step
+
+    def column_below(self, line, x, clearance):
+        top = line_y(line, x) - clearance
+        cy = top - 0.9
+        while cy + 1.0 > BOTTOM:
+            self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, scale=BRICK)
+            cy -= 2.0
+
+    def column_above(self, line, x, clearance):
+        bottom = line_y(line, x) + clearance
+        cy = bottom + 0.9
+        while cy - 1.0 < TOP:
+            self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, rotation=180, scale=BRICK)
+            cy += 2.0
+
+    def checkpoint(self, x):
+        self.ground(x - 4, 2)
+        self.add("Checkpoint", f"Checkpoint {x:g}", x, GROUND_Y)
+
+    def portal(self, x, y):
+        self.add("FinishPortal", "FinishPortal", x, y)
+
+    def write(self, root):
+        path = os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json")
+        lines = [f"// {c}" for c in self.comment] + ["// Written by tools/levels/generate.py.", "{", '  "objects": [']
+        body = ",\n".join("    " + json.dumps(o, separators=(", ", ": ")) for o in self.objects)
+        lines += [body, "  ]", "}"]
+        with open(path, "w") as f:
+            f.write("\n".join(lines) + "\n")
+
+
+def level1():
+    lv = Level(1, ["Level 1: a gentle flight over the fair, wide gaps, one checkpoint. About 150 units."])
+    line = [(0, -3), (6, -2), (14, 0.5), (30, 0.5), (38, 2), (46, 0.5), (56, -1.2), (64, 0), (84, 0),
+            (92, 1.5), (104, 1.5), (112, 0), (124, -0.5), (134, 1), (150, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 6, 14, step=2)
+    lv.medals(line, 20, 28, step=2)
+    lv.column_below(line, 24, 3.0)
+    lv.medals(line, 36, 46, step=2)
+    lv.ground(52, 2, y=-3.2)
+    lv.medals(line, 54, 60, step=2)
+    lv.checkpoint(70)
+    lv.medals(line, 66, 74, step=2)
+    lv.column_below(line, 80, 2.8)
+    lv.medals(line, 88, 100, step=2)
+    lv.column_above(line, 98, 3.2)
+    lv.column_below(line, 108, 2.8)
+    lv.medals(line, 112, 122, step=2)
+    lv.medals(line, 130, 142, step=2, score=20)
+    lv.portal(150, 0.5)
+    return lv
+
+
+def level2():
+    lv = Level(2, ["Level 2: columns below and above, a magnet before a long medal row, two checkpoints.",
+                   "About 190 units."])
+    line = [(0, -3), (6, -1.5), (14, 1), (26, 1), (34, -1), (44, -1), (52, 2), (62, 2), (70, 0), (86, 0),
+            (96, 2.5), (106, 0), (116, -1.5), (128, 1), (140, 1), (150, -0.5), (164, 1.5), (176, 0),
+            (190, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 6, 14, step=2)
+    lv.column_below(line, 20, 2.6)
+    lv.medals(line, 22, 30, step=2)
+    lv.column_above(line, 32, 3.0)
+    lv.medals(line, 36, 44, step=2)
+    lv.column_below(line, 48, 2.4)
+    lv.medals(line, 52, 62, step=2)
+    lv.checkpoint(74)
+    lv.medals(line, 70, 78, step=2)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 84", 84, line_y(line, 84))
+    lv.medals(line, 88, 104, step=1.5, score=10)
+    lv.column_below(line, 96, 2.4)
+    lv.column_above(line, 110, 2.8)
+    lv.column_below(line, 116, 2.4)
+    lv.medals(line, 118, 126, step=2)
+    lv.checkpoint(134)
+    lv.medals(line, 130, 140, step=2)
+    lv.column_above(line, 146, 2.6)
+    lv.column_below(line, 152, 2.4)
+    lv.medals(line, 156, 170, step=2, score=20)
+    lv.column_above(line, 170, 2.6)
+    lv.medals(line, 176, 184, step=2, score=20)
+    lv.portal(190, 0.5)
+    return lv
+
+
+def level3():
+    lv = Level(3, ["Level 3: tight gaps that ask for real flapping, a shield before the narrowest run,",
+                   "drifting medals, two checkpoints. About 230 units."])
+    line = [(0, -3), (5, -1), (12, 2), (20, 2.5), (28, -1.5), (36, -2), (44, 1.5), (52, 3), (60, 0),
+            (68, -1.8), (76, -1.8), (86, 1), (96, 1), (104, 3), (112, 0.5), (120, -2), (130, 1),
+            (140, 2.5), (150, 0), (160, -2), (170, 0.5), (180, 3), (192, 0), (204, -1.5), (216, 1),
+            (230, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 12, step=1.75)
+    lv.column_below(line, 16, 1.8)
+    lv.medals(line, 18, 26, step=2)
+    lv.column_above(line, 24, 2.0)
+    lv.column_below(line, 32, 1.6)
+    lv.medals(line, 34, 44, step=2, score=20)
+    lv.column_above(line, 40, 2.0)
+    lv.column_below(line, 50, 1.8)
+    lv.medals(line, 52, 60, step=2)
+    lv.column_above(line, 60, 1.9)
+    lv.checkpoint(72)
+    lv.medals(line, 68, 76, step=2)
+    lv.column_below(line, 84, 1.7)
+    lv.column_above(line, 84, 1.9)
+    lv.medals(line, 88, 96, step=2, speed=0.6)
+    lv.add("PowerUpShield", "PowerUpShield 100", 100, line_y(line, 100))
+    lv.column_below(line, 104, 1.5)
+    lv.column_above(line, 110, 1.7)
+    lv.medals(line, 106, 118, step=2, score=20)
+    lv.column_below(line, 118, 1.5)
+    lv.column_above(line, 126, 1.7)
+    lv.medals(line, 128, 136, step=2)
+    lv.checkpoint(146)
+    lv.medals(line, 142, 150, step=2)
+    lv.column_above(line, 156, 1.8)
+    lv.column_below(line, 162, 1.6)
+    lv.medals(line, 164, 178, step=2, score=20)
+    lv.column_above(line, 172, 1.8)
+    lv.column_below(line, 184, 1.6)
+    lv.column_above(line, 192, 1.8)
+    lv.medals(line, 186, 200, step=2, speed=0.6)
+    lv.column_below(line, 204, 1.6)
+    lv.column_above(line, 210, 1.8)
+    lv.medals(line, 212, 222, step=2, score=30)
+    lv.portal(230, 0.5)
+    return lv
+
+
+if __name__ == "__main__":
+    root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
+    for lv in (level1(), level2(), level3()):
+        lv.write(root)
+        print(f"Level{lv.nr}.json: {len(lv.objects)} objects")
