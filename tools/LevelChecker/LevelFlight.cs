@@ -25,9 +25,11 @@ public sealed class LevelFlight
     private readonly List<Vector2> _line = new();
     private float _lastFlapTime = float.NegativeInfinity;
 
-    public LevelFlight(int levelNr, string? assetsRoot = null)
+    /// <param name="owlStart">Where the owl starts; a retry from a checkpoint starts 0.6 left of it at the same height.</param>
+    public LevelFlight(int levelNr, string? assetsRoot = null, Vector3? owlStart = null)
     {
         LevelNr = levelNr;
+        Start = owlStart ?? OwlStart;
         AssetsRoot = JsonSceneProvider.FindAssetsRoot(assetsRoot);
         Host = new HeadlessHost(new EngineRuntimeOptions { Store = new MemoryStore() });
         var runtime = Host.Runtime;
@@ -37,12 +39,21 @@ public sealed class LevelFlight
     }
 
     public int LevelNr { get; }
+    public Vector3 Start { get; }
     public string AssetsRoot { get; }
     public HeadlessHost Host { get; }
     public JsonSceneProvider Scenes { get; }
     public OwlController? Owl { get; private set; }
     public FinishPortalController? Portal { get; private set; }
     public IReadOnlyList<OrdenController> Medals => _medals;
+
+    /// <summary>Whether the owl sat on ground when control was handed over (there is ground under the start).</summary>
+    public bool PerchedAtStart { get; private set; }
+
+    public const float SettleSeconds = 0.6f;
+
+    /// <summary>Aim this far above (or below) the portal's centre on the way in, to try off-centre arrivals.</summary>
+    public float PortalAimOffset { get; set; }
 
     /// <summary>Called once per second of flight with the owl's position (for tracing).</summary>
     public Action<float, Vector3>? Trace { get; set; }
@@ -55,7 +66,7 @@ public sealed class LevelFlight
         var runtime = Host.Runtime;
         runtime.Physics.Gravity = new Vector2(0f, Config.GravityY);
         var world = runtime.Scenes.CreateScene("LevelCheck");
-        var owlObject = runtime.Instantiate(Scenes.LoadPrefab("prefabs/Owl.json"), null, world, OwlStart);
+        var owlObject = runtime.Instantiate(Scenes.LoadPrefab("prefabs/Owl.json"), null, world, Start);
         Owl = owlObject.GetComponent<OwlController>() ?? throw new InvalidOperationException("prefabs/Owl.json has no OwlController");
         runtime.Scenes.LoadSceneNow(LevelSceneName(LevelNr), LoadSceneMode.Additive);
         Portal = runtime.FindObjectOfType<FinishPortalController>();
@@ -86,7 +97,8 @@ public sealed class LevelFlight
         if (Portal is not null) Portal.hasReachedPortalHandler += () => reached = true;
 
         // Let the owl settle on its perch, as it does while the screen fades in.
-        Host.RunSeconds(0.6f);
+        Host.RunSeconds(SettleSeconds);
+        PerchedAtStart = owl.ActualAnim == AnimTypes.SITTING;
         owl.ControlActive = true;
         double start = runtime.Time.TimeSeconds;
         float nextTrace = 0f;
@@ -108,7 +120,7 @@ public sealed class LevelFlight
         }
         // Anything scheduled for the arrival frame (the medal shows) does not change the result.
         float flight = (float)(runtime.Time.TimeSeconds - start);
-        float length = Portal?.Transform.Position.X - OwlStart.X ?? 0f;
+        float length = Portal?.Transform.Position.X - Start.X ?? 0f;
         return new LevelReport(LevelNr, reached, died, flight, length, _medals.Count, collected, score, maxScore,
             owl.Transform.Position.X, Portal is null ? "the level has no finish portal" : null);
     }
@@ -129,7 +141,7 @@ public sealed class LevelFlight
     public float TargetHeight(float x)
     {
         _line.Clear();
-        _line.Add(new Vector2(OwlStart.X, OwlStart.Y));
+        _line.Add(new Vector2(Start.X, Start.Y));
         foreach (var m in _medals)
         {
             var p = m.Transform.Position;
@@ -144,7 +156,7 @@ public sealed class LevelFlight
         float y = Interpolate(_line, x);
         // Toward the portal aim at its centre: its pull does the rest.
         bool pastLastMedal = _medals.Count == 0 || _line.Count < 2 || x > _line[^2].X;
-        return pastLastMedal && Portal is not null ? y : y - AimBelowLine;
+        return pastLastMedal && Portal is not null ? y + PortalAimOffset : y - AimBelowLine;
     }
 
     private static float Interpolate(List<Vector2> line, float x)

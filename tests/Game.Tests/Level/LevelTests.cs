@@ -1,0 +1,91 @@
+using System.Numerics;
+using Kravel.Engine;
+using Kravel.LevelChecker;
+
+namespace Kravel.Game.Tests;
+
+/// <summary>The real level scenes, flown by the level checker's autopilot.</summary>
+public class LevelTests : GameTest
+{
+    public static TheoryData<int> Levels => new() { 1, 2, 3 };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_completes_the_level_in_45_to_90_seconds_and_collects_its_medals(int levelNr)
+    {
+        var flight = new LevelFlight(levelNr);
+        var report = flight.Fly();
+
+        Assert.True(report.Error is null, report.Error);
+        Assert.True(flight.PerchedAtStart, "the owl perches on ground at the start");
+        Assert.True(LevelRules.IsCompletable(report), report.Describe());
+        Assert.False(report.Died, report.Describe());
+        Assert.True(report.Score * 10 >= report.MaxScore * 9, report.Describe());
+
+        // Collected medals switch themselves off once their show is over, so they drop out of the level maximum.
+        flight.Host.RunSeconds(2.1f);
+        int stillActive = flight.Host.Runtime.FindGameObjectsWithTag("Orden").Sum(o => o.GetComponent<OrdenController>()!.Score);
+        Assert.Equal(report.MaxScore - report.Score, stillActive);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_level_holds_one_portal_checkpoints_on_ground_and_only_scoring_medals_inside_the_view(int levelNr)
+    {
+        var flight = new LevelFlight(levelNr);
+        flight.Load();
+        var runtime = flight.Host.Runtime;
+
+        var portal = Assert.Single(runtime.FindObjectsOfType<FinishPortalController>());
+        Assert.True(portal.EffectiveRange > portal.ControlOffRange && portal.ControlOffRange > portal.RotateRange && portal.RotateRange > 0.2f);
+        Assert.NotNull(portal.particleSys);
+        Assert.NotEmpty(runtime.FindObjectsOfType<CheckpointController>());
+
+        var medals = runtime.FindGameObjectsWithTag("Orden");
+        Assert.NotEmpty(medals);
+        foreach (var m in medals)
+        {
+            Assert.True(m.GetComponent<OrdenController>()!.Score > 0, m.Name);
+            Assert.True(m.GetComponent<Collider>() is { IsTrigger: true }, m.Name);
+        }
+
+        foreach (var go in medals.Concat(runtime.FindGameObjectsWithTag("Ground")).Concat(new[] { portal.GameObject })
+                     .Concat(runtime.FindObjectsOfType<CheckpointController>().Select(c => c.GameObject)))
+            Assert.InRange(go.Transform.Position.Y, -6f, 6f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_retry_from_each_checkpoint_perches_there_starts_lit_and_can_still_finish(int levelNr)
+    {
+        var checkpoints = new LevelFlight(levelNr);
+        checkpoints.Load();
+        var xs = checkpoints.Host.Runtime.FindObjectsOfType<CheckpointController>().Select(c => c.Transform.Position.X).ToList();
+
+        foreach (float x in xs)
+        {
+            var flight = new LevelFlight(levelNr, owlStart: new Vector3(x - 0.6f, LevelFlight.OwlStart.Y, 0f));
+            flight.Load();
+            var reports = new List<float>();
+            foreach (var c in flight.Host.Runtime.FindObjectsOfType<CheckpointController>()) c.hasReachedHandler += p => reports.Add(p);
+
+            var report = flight.Fly();
+
+            Assert.True(flight.PerchedAtStart, $"ground under the checkpoint at {x}");
+            Assert.True(report.PortalReached, $"from checkpoint {x}: {report.Describe()}");
+            Assert.DoesNotContain(x, reports);
+        }
+    }
+
+    [Theory]
+    [InlineData(-2f)]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_portal_catches_an_owl_that_comes_in_off_centre(float aimOffset)
+    {
+        var report = new LevelFlight(1) { PortalAimOffset = aimOffset }.Fly();
+
+        Assert.True(report.PortalReached, report.Describe());
+    }
+}
