@@ -12,7 +12,7 @@ namespace Kravel.Engine.Raylib;
 public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
 {
     private readonly string _assetsRoot;
-    private readonly SpriteCache _cache;
+    private SpriteCache _cache;
     private readonly FontLibrary _fonts;
     private readonly Func<IAudioDevice> _audio;
     private readonly Dictionary<string, Rendering.Texture2D> _textures = new(StringComparer.Ordinal);
@@ -27,6 +27,35 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
     }
 
     public string AssetsRoot => _assetsRoot;
+    public SpriteCache Cache => _cache;
+
+    /// <summary>
+    /// Rasterises every SVG texture loaded so far again at the new cache's scale and swaps the
+    /// GPU pictures in place, so sprites, images and planes that hold them stay sharp after the
+    /// window grew (full screen). Returns how many were redone.
+    /// </summary>
+    public int Rescale(SpriteCache cache)
+    {
+        _cache = cache;
+        var svgs = new List<(Rendering.Texture2D Texture, string Full)>();
+        foreach (var (path, texture) in _textures)
+            if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) svgs.Add((texture, AssetPaths.Resolve(_assetsRoot, path)));
+        cache.Prewarm(svgs.Select(s => s.Full).ToList());
+        foreach (var (texture, full) in svgs)
+        {
+            RasterImage raster;
+            try { raster = cache.Get(full); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException) { continue; }
+            var gpu = Upload(raster);
+            RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+            if (texture.Native is Raylib_cs.Texture2D old) RL.UnloadTexture(old);
+            texture.Native = gpu;
+            (texture.Width, texture.Height) = (gpu.Width, gpu.Height);
+            cache.Forget(full);
+        }
+        return svgs.Count;
+    }
 
     public bool CanLoad(Type assetType) =>
         assetType == typeof(Sprite) || assetType == typeof(Rendering.Texture2D) || assetType == typeof(AudioClip) || assetType == typeof(Rendering.Font);

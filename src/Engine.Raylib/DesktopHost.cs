@@ -30,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     public RaylibRenderer Renderer { get; private set; } = null!;
     public RaylibInput Input { get; } = new();
     public IAudioDevice Audio { get; private set; } = null!;
-    public SpriteCache Sprites { get; }
+    public SpriteCache Sprites { get; private set; }
     public DesktopAssetResolver Assets { get; private set; } = null!;
 
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
@@ -100,7 +100,11 @@ public sealed class DesktopHost : IDisposable
         {
             if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(runtime);
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-            if (w > 0 && h > 0 && (w != runtime.Screen.Width || h != runtime.Screen.Height)) runtime.Screen.Resize(w, h);
+            if (w > 0 && h > 0 && (w != runtime.Screen.Width || h != runtime.Screen.Height))
+            {
+                runtime.Screen.Resize(w, h);
+                SharpenSpritesFor(h);
+            }
 
             bool focused = RL.IsWindowFocused();
             if (focused) _hadFocus = true;
@@ -138,6 +142,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     private const int WarmUpFrames = 120;
+
+    // Pictures are made for the window's height; a much taller window gets them made again.
+    private void SharpenSpritesFor(int screenHeight)
+    {
+        float scale = SpriteCache.ScaleForScreenHeight(screenHeight);
+        if (scale <= Sprites.Scale * 1.2f) return;
+        var sw = Stopwatch.StartNew();
+        Sprites = new SpriteCache(_options.SpriteCacheDirectory, scale, _log);
+        int n = Assets.Rescale(Sprites);
+        _log.Info($"DesktopHost - {n} sprites redone at scale {scale} for a {screenHeight}-pixel window in {sw.ElapsedMilliseconds} ms");
+    }
 
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -15,8 +15,8 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>Pixels as uploaded (an SVG is rasterised at the scale the window needs).</summary>
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
 
     /// <summary>The size of the source art in its own pixels (an SVG's width and height).</summary>
     public int ArtWidth { get; init; }
