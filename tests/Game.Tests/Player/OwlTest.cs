@@ -51,6 +51,10 @@ public abstract class OwlTest : GameTest
         return Owl;
     }
 
+    /// <summary>A prefab of the level objects, placed in the test scene.</summary>
+    protected GameObject Place(string prefab, float x, float y)
+        => Host.Runtime.Instantiate(json.LoadPrefab(prefab), null, Scene, new Vector3(x, y, 0));
+
     /// <summary>Solid ground with a trigger of the same shape, as a level's ground piece has.</summary>
     protected GameObject Ground(float x, float topY, float width = 12f, float rotation = 0f, float height = 1f)
     {
