@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     private bool _hadFocus;
     private Task? _prewarm;
+    private bool _fullScreen;
 
     public DesktopHost(DesktopHostOptions options, Log log)
     {
@@ -53,7 +54,11 @@ public sealed class DesktopHost : IDisposable
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it quits from there)
         RL.SetTargetFPS(_options.TargetFrameRate);
-        if (_options.FullScreen) RL.ToggleBorderlessWindowed();
+        if (_options.FullScreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            _fullScreen = true;
+        }
 
         Fonts = new FontLibrary(_log, _options.FontPath, _options.AssetsRoot);
         Renderer = new RaylibRenderer(Fonts, _log);
@@ -91,6 +96,7 @@ public sealed class DesktopHost : IDisposable
     public void Run(EngineRuntime runtime, int? frames = null, string? screenshotPath = null)
     {
         runtime.Renderer = Renderer;
+        runtime.Screen.FullScreen = _fullScreen;
         runtime.Time.TargetFrameRate = _options.TargetFrameRate;
         int targetFps = _options.TargetFrameRate;
         long frame = 0;
@@ -98,7 +104,13 @@ public sealed class DesktopHost : IDisposable
         var warmClock = new Stopwatch();
         while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
         {
-            if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(runtime);
+            // F11 flips the wish; game code may set it too. The window follows the wish.
+            if (RL.IsKeyPressed(KeyboardKey.F11)) runtime.Screen.FullScreen = !runtime.Screen.FullScreen;
+            if (runtime.Screen.FullScreen != _fullScreen)
+            {
+                RL.ToggleBorderlessWindowed();
+                _fullScreen = runtime.Screen.FullScreen;
+            }
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             if (w > 0 && h > 0 && (w != runtime.Screen.Width || h != runtime.Screen.Height))
             {
@@ -157,11 +169,6 @@ public sealed class DesktopHost : IDisposable
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private void ToggleFullScreen(EngineRuntime runtime)
-    {
-        RL.ToggleBorderlessWindowed();
-        runtime.Screen.FullScreen = !runtime.Screen.FullScreen;
-    }
 
     public void Dispose()
     {

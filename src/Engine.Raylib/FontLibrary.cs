@@ -15,7 +15,7 @@ public sealed class FontLibrary : IDisposable
 {
     public const string SettingVariable = "KRAVEL_FONT";
     /// <summary>Glyphs are rasterised at this height and scaled for drawing.</summary>
-    public const int BaseSize = 72;
+    public const int BaseSize = 96;
 
     private static readonly int[] Codepoints = BuildCodepoints();
     private readonly Dictionary<string, Raylib_cs.Font> _loaded = new(StringComparer.Ordinal);
