@@ -5,8 +5,8 @@ namespace Kravel.Engine.Rendering;
 /// <summary>A texture as drawn in the world or on a UI image: its art size, pivot and density.</summary>
 public sealed class Sprite : Asset
 {
-    /// <summary>The house density of world art: 256 art pixels per world unit.</summary>
-    public const float DefaultPixelsPerUnit = 256f;
+    /// <summary>The house density of world art: 200 viewBox pixels per world unit, as the art is drawn (assets/README.md).</summary>
+    public const float DefaultPixelsPerUnit = 200f;
 
     public Sprite(string path, Texture2D texture, float pixelsPerUnit = DefaultPixelsPerUnit, Vector2? pivot = null) : base(path)
     {

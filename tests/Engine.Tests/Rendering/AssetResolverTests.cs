@@ -32,7 +32,7 @@ public class AssetResolverTests
         string root = Path.Combine(Path.GetTempPath(), "kravel-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
         Directory.CreateDirectory(Path.Combine(root, "sprites"));
-        File.WriteAllText(Path.Combine(root, "sprites", "owl.svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256"></svg>""");
+        File.WriteAllText(Path.Combine(root, "sprites", "owl.svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 200" width="200" height="200"></svg>""");
         File.WriteAllText(Path.Combine(root, "scenes", "S.json"), """
             { "objects": [ { "name": "Owl", "tag": "Player", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/owl.svg", "SortingOrder": 3 } ] },
                            { "name": "Broken", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/none.svg" } ] } ] }
