@@ -65,7 +65,6 @@ public sealed class OrdenController : Component
             shine2 = shine2Go.GetComponent<SpriteRenderer>();
             shine2Go.Transform.RotateTo(360f, 12f, RotateMode.FullTurn).SetEase(Ease.Linear).SetLoops(-1);
         }
-        if (scoreText is not null) scoreText.Value = "+" + Score;
 
         player = FindWithTag("Player");
         owlController = player?.GetComponent<OwlController>();
@@ -124,6 +123,7 @@ public sealed class OrdenController : Component
         if (scoreText is not null)
         {
             // The label rides on the sign and must vanish with it.
+            scoreText.Value = "+" + Score;
             Tweens.Sequence()
                 .Append(scoreText.FadeTo(1f, ScoreSignDuration - 0.5f))
                 .Append(scoreText.FadeTo(0f, 0.5f));

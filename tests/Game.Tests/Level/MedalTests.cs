@@ -30,6 +30,7 @@ public class MedalTests : LevelObjectTest
         Assert.Equal(new[] { 25 }, scores);
         Assert.True(medal.ScoreTransmitted);
         Assert.True(sign.ActiveSelf);
+        Assert.Equal("+25", medal.scoreText!.Value);
         Assert.Equal(1, PlayedCount(MedalSound));
 
         Host.RunUntil(() => SinceCollected() >= 0.35f, 1f);
@@ -45,6 +46,7 @@ public class MedalTests : LevelObjectTest
         Assert.InRange(signSprite.Color.A, 0.5f, 0.99f);
         Host.RunUntil(() => SinceCollected() >= 1.46f, 2f);
         Assert.Equal(1f, signSprite.Color.A, 0.01f);
+        Assert.Equal(1f, medal.scoreText.Color.A, 0.01f);
         Host.RunUntil(() => SinceCollected() >= 1.85f, 2f);
         Assert.InRange(signSprite.Color.A, 0.05f, 0.9f);
         Assert.True(medal.GameObject.ActiveSelf);
