@@ -113,6 +113,7 @@ public sealed class EngineRuntime
             }
             if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= step) _fixedAccumulator = 0;
             time.DeltaTime = frameDelta;
+            Physics.AfterSteps((float)(_fixedAccumulator / step));
         }
 
         // 3. Updates (components created since the last pass start first).

@@ -26,6 +26,13 @@ internal sealed class PhysicsBody
     /// <summary>Set while the simulation writes the object's transform, so that write is not mistaken for a move by code.</summary>
     public bool WritingBack;
     public bool WasAwake = true;
+    /// <summary>The transform holds the pose the bridge last wrote (world x, y and rotation as read back).</summary>
+    public bool Shown;
+    public float ShownX, ShownY, ShownRotation;
+    /// <summary>The body's pose before the last step, for drawing interpolated poses between steps.</summary>
+    public bool HasPrevious;
+    public nkast.Aether.Physics2D.Common.Vector2 PreviousPosition;
+    public float PreviousAngle;
     /// <summary>Index in the world's list of simulated bodies; -1 for implicit static bodies.</summary>
     public int SimIndex = -1;
     public Action<Transform>? TransformHandler;

@@ -90,6 +90,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         ApplyGravityScale();
         var listeners = Listeners();
         foreach (var l in listeners) l.BeforeStep(deltaSeconds);
+        RememberPoses();
         _world.Step(deltaSeconds);
         RunDeferred();
         WriteBack();
@@ -421,11 +422,46 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         var (position, angle) = PoseOf(pb.Owner);
         var body = pb.Body;
+        // What code did not change stays as the simulation has it: the transform may show an
+        // interpolated pose, or one rounded through degrees.
+        var (moved, turned) = CodeChanges(pb);
+        if (!moved) position = body.Position.ToNumerics();
+        if (!turned) angle = body.Rotation;
+        pb.Shown = false;
         var current = body.Position;
         if (current.X == position.X && current.Y == position.Y && body.Rotation == angle) return;
         body.SetTransform(position.ToAether(), angle);
         if (body.BodyType == AetherBodyType.Dynamic) { if (body.Enabled) body.Awake = true; }
         else WakeAround(body);
+    }
+
+    private static (bool Moved, bool Turned) CodeChanges(PhysicsBody pb)
+    {
+        if (!pb.Shown) return (true, true);
+        var t = pb.Owner.Transform;
+        var p = t.Position;
+        return (p.X != pb.ShownX || p.Y != pb.ShownY, t.Rotation != pb.ShownRotation);
+    }
+
+    /// <summary>Writes a pose to the object's transform without taking it for a move by code.</summary>
+    private static void Show(PhysicsBody pb, Vector2? position, float? angle)
+    {
+        var t = pb.Owner.Transform;
+        pb.WritingBack = true;
+        try
+        {
+            if (position is { } p) t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+            if (angle is { } a) t.Rotation = a * AetherConvert.RadToDeg;
+        }
+        finally
+        {
+            pb.WritingBack = false;
+        }
+        var shown = t.Position;
+        pb.ShownX = shown.X;
+        pb.ShownY = shown.Y;
+        pb.ShownRotation = t.Rotation;
+        pb.Shown = true;
     }
 
     /// <summary>
@@ -475,18 +511,40 @@ public sealed class PhysicsWorld : IPhysicsWorld
             // The step that put a body to sleep still moved it a little.
             if (!awake && !pb.WasAwake) continue;
             pb.WasAwake = awake;
-            var t = pb.Owner.Transform;
-            var p = body.Position;
-            pb.WritingBack = true;
-            try
-            {
-                t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-                t.Rotation = body.Rotation * AetherConvert.RadToDeg;
-            }
-            finally
-            {
-                pb.WritingBack = false;
-            }
+            Show(pb, body.Position.ToNumerics(), body.Rotation);
+        }
+    }
+
+    private void RememberPoses()
+    {
+        foreach (var pb in _simBodies)
+        {
+            if (!pb.RigidBody!.Interpolate) { pb.HasPrevious = false; continue; }
+            pb.PreviousPosition = pb.Body.Position;
+            pb.PreviousAngle = pb.Body.Rotation;
+            pb.HasPrevious = true;
+        }
+    }
+
+    /// <summary>
+    /// Bodies set to interpolate are drawn between their last two steps, so they move smoothly
+    /// when the frame rate and the step rate differ (60 frames, 50 steps a second). Game code
+    /// sees those poses in the transform; the body keeps its own, and a move by code still wins.
+    /// </summary>
+    public void AfterSteps(float stepFraction)
+    {
+        float t = Math.Clamp(stepFraction, 0f, 1f);
+        foreach (var pb in _simBodies)
+        {
+            var body = pb.Body;
+            if (!pb.HasPrevious || !pb.RigidBody!.Interpolate || body.BodyType == AetherBodyType.Static || !body.Enabled) continue;
+            if (!body.Awake && !pb.WasAwake) continue;
+            var (moved, turned) = CodeChanges(pb);
+            if (moved && turned) continue;
+            var from = pb.PreviousPosition.ToNumerics();
+            var position = Vector2.Lerp(from, body.Position.ToNumerics(), t);
+            float angle = pb.PreviousAngle + (body.Rotation - pb.PreviousAngle) * t;
+            Show(pb, moved ? null : position, turned ? null : angle);
         }
     }
 

@@ -159,17 +159,28 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>World position of the object; setting it moves the body before the next step.</summary>
+    /// <summary>
+    /// Draw the body between its last two physics steps (smooth motion when frames and steps do
+    /// not line up). The transform then shows that pose; <see cref="Position"/> is the simulated one.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>World position of the body; setting it moves the object, and the body before the next step.</summary>
     public Vector2 Position
     {
-        get { var p = Transform.Position; return new Vector2(p.X, p.Y); }
+        get
+        {
+            if (Body is { PoseDirty: false } pb) return pb.Body.Position.ToNumerics();
+            var p = Transform.Position;
+            return new Vector2(p.X, p.Y);
+        }
         set { var p = Transform.Position; Transform.Position = new Vector3(value.X, value.Y, p.Z); }
     }
 
     /// <summary>World rotation in degrees.</summary>
     public float Rotation
     {
-        get => Transform.Rotation;
+        get => Body is { PoseDirty: false } pb ? pb.Body.Rotation * AetherConvert.RadToDeg : Transform.Rotation;
         set => Transform.Rotation = value;
     }
 
