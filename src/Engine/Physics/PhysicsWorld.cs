@@ -19,6 +19,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private readonly World _world;
     private readonly List<PhysicsBody> _simBodies = new();
+    private readonly List<PhysicsBody> _interpolated = new();
     private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<Collider> _dirtyColliders = new();
@@ -120,6 +121,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         go.Transform.Changed += pb.TransformHandler;
         ClaimColliders(go, pb);
         ApplyMass(pb);
+        if (rb.Interpolate) _interpolated.Add(pb);
     }
 
     internal void RemoveRigidBody(RigidBody rb)
@@ -133,6 +135,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         foreach (var c in colliders) DetachFixtures(c);
         pb.Colliders.Clear();
         RemoveSimBody(pb);
+        if (rb.Interpolate) _interpolated.Remove(pb);
         _world.Remove(pb.Body);
         rb.Body = null;
         rb.World = null;
@@ -517,13 +520,20 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void RememberPoses()
     {
-        foreach (var pb in _simBodies)
+        foreach (var pb in _interpolated)
         {
-            if (!pb.RigidBody!.Interpolate) { pb.HasPrevious = false; continue; }
             pb.PreviousPosition = pb.Body.Position;
             pb.PreviousAngle = pb.Body.Rotation;
             pb.HasPrevious = true;
         }
+    }
+
+    internal void InterpolationChanged(RigidBody rb)
+    {
+        if (rb.Body is not { } pb) return;
+        _interpolated.Remove(pb);
+        pb.HasPrevious = false;
+        if (rb.Interpolate) _interpolated.Add(pb);
     }
 
     /// <summary>
@@ -534,10 +544,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
     public void AfterSteps(float stepFraction)
     {
         float t = Math.Clamp(stepFraction, 0f, 1f);
-        foreach (var pb in _simBodies)
+        foreach (var pb in _interpolated)
         {
             var body = pb.Body;
-            if (!pb.HasPrevious || !pb.RigidBody!.Interpolate || body.BodyType == AetherBodyType.Static || !body.Enabled) continue;
+            if (!pb.HasPrevious || body.BodyType == AetherBodyType.Static || !body.Enabled) continue;
             if (!body.Awake && !pb.WasAwake) continue;
             var (moved, turned) = CodeChanges(pb);
             if (moved && turned) continue;

@@ -19,6 +19,7 @@ public sealed class RigidBody : Component
     private float _angularDrag = 0.05f;
     private RigidBodyConstraints _constraints;
     private bool _canSleep = true;
+    private bool _interpolate;
     private Vector2 _velocity;
     private float _angularVelocityDeg;
 
@@ -163,7 +164,16 @@ public sealed class RigidBody : Component
     /// Draw the body between its last two physics steps (smooth motion when frames and steps do
     /// not line up). The transform then shows that pose; <see cref="Position"/> is the simulated one.
     /// </summary>
-    public bool Interpolate { get; set; }
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            World?.InterpolationChanged(this);
+        }
+    }
 
     /// <summary>World position of the body; setting it moves the object, and the body before the next step.</summary>
     public Vector2 Position
