@@ -18,6 +18,9 @@ public static class GameComponents
         registry.Register<InOutFxPopUp>();
         registry.Register<InOutFxFade>();
         registry.Register<InOutFxScroll>();
+        registry.Register<GameController>();
+        registry.Register<CameraController>();
+        registry.Register<BgLayerController>();
         // player
         registry.Register<OwlController>();
         // settings, credits, highscore menu, alert, back key, banners, read-outs
