@@ -75,7 +75,12 @@ public static class DesktopApp
         using var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post);
         using var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post);
         GameServices.Attach(runtime, client, analytics);
-        if (options.Level is { } level) Globals.ActualLevelNr = level - 1;
+        if (options.Level is { } level)
+        {
+            // the debug start: straight into the level, without the title
+            Globals.ActualLevelNr = level - 1;
+            GameController.MainMenuRequested = false;
+        }
 
         string first = scenes.HasScene(GameSceneName) ? GameSceneName : StartScreen.SceneName;
         runtime.Scenes.LoadScene(first);

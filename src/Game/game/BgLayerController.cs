@@ -35,6 +35,8 @@ public sealed class BgLayerController : Component
     {
         if (rendererComponent is not null)
             rendererComponent.SharedMaterial.MainTextureOffset = new System.Numerics.Vector2(CamXoffset / ScrollFactor, 0);
+        // a layer created before the camera finds it here
+        cam ??= FindObjectOfType<Camera>();
         if (cam is not null) Transform.Position = Tools.SetX(cam.Transform.Position.X, Transform.Position);
     }
 }
