@@ -11,6 +11,7 @@ namespace Kravel.App;
 public static class DesktopApp
 {
     public const string GameSceneName = "Game";
+    public const string TitleSceneName = "UniversalMenu";
 
     public static int Run(AppOptions options)
     {
@@ -82,7 +83,10 @@ public static class DesktopApp
             GameController.MainMenuRequested = false;
         }
 
-        string first = scenes.HasScene(GameSceneName) ? GameSceneName : StartScreen.SceneName;
+        // The game scene opens on the title screen; until that exists, only the debug start
+        // (--level) goes into the game and a plain start shows the built-in start screen.
+        bool playable = scenes.HasScene(GameSceneName) && (options.Level is not null || scenes.HasScene(TitleSceneName));
+        string first = playable ? GameSceneName : StartScreen.SceneName;
         runtime.Scenes.LoadScene(first);
         runtime.ProcessSceneRequests();
         try

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Kravel.Game.Tests.Scenarios;
+
+/// <summary>The debug start of level 1 in a real window (under Xvfb without a display), checked on its last frame.</summary>
+public class LevelWindowTests
+{
+    private static string Dll => Path.Combine(AppContext.BaseDirectory, "Kravel.dll");
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    [SkippableFact]
+    public void Level_1_starts_directly_and_its_600th_frame_shows_the_owl_the_world_and_the_in_game_ui()
+    {
+        Skip.IfNot(HasDisplay || XvfbRun is not null, "No display and no xvfb-run: install Xvfb (scripts/test.sh runs the suite under it).");
+        var dir = Directory.CreateTempSubdirectory("kravel-level-window-");
+        string shot = Path.Combine(dir.FullName, "level1.png");
+        try
+        {
+            var (code, output) = Run("--level", "1", "--frames", "600", "--screenshot", shot, "--data-dir", dir.FullName, "--offline", "--mute");
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.Contains("GameController - startGame()", output);
+            Assert.Contains("calcMaxScore() Score:520 - OrdenCount:45", output);
+            Assert.True(File.Exists(shot), output);
+
+            using var bitmap = SKBitmap.Decode(shot);
+            Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+            var colours = new HashSet<uint>();
+            int owl = 0, plateMedal = 0, pauseBlue = 0, black = 0;
+            for (int y = 0; y < bitmap.Height; y += 2)
+            for (int x = 0; x < bitmap.Width; x += 2)
+            {
+                var c = bitmap.GetPixel(x, y);
+                colours.Add((uint)c);
+                if (c.Red < 8 && c.Green < 8 && c.Blue < 8) black++;
+                // the perched owl's brown plumage, on the first ground at the left
+                if (x < 160 && y is > 500 and < 660 && c.Red is > 120 and < 180 && c.Green is > 50 and < 100 && c.Blue < 60) owl++;
+                // the score plate's gold medal, top left
+                if (x < 110 && y < 110 && c.Red > 230 && c.Green > 190 && c.Blue < 160) plateMedal++;
+                // the pause button, top right
+                if (x > 420 && y < 130 && c.Red < 120 && c.Green is > 130 and < 200 && c.Blue > 200) pauseBlue++;
+            }
+            Assert.True(colours.Count > 1000, $"only {colours.Count} colours: nothing much was drawn");
+            Assert.True(black < 200, $"{black} black pixels: the fader or the cover still hides the level");
+            Assert.True(owl > 150, $"owl pixels: {owl}");
+            Assert.True(plateMedal > 100, $"score plate medal pixels: {plateMedal}");
+            Assert.True(pauseBlue > 300, $"pause button pixels: {pauseBlue}");
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        var psi = HasDisplay
+            ? new ProcessStartInfo("dotnet") { ArgumentList = { Dll } }
+            : new ProcessStartInfo(XvfbRun!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Dll } };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("Kravel did not exit in time");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
