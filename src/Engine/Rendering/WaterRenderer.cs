@@ -44,8 +44,10 @@ public sealed class WaterRenderer : Component, IShapeRenderable
         }
 
         double now = Time.TimeSeconds;
-        foreach (var splash in water.RecentSplashes)
+        var splashes = water.RecentSplashes;
+        for (int s = 0; s < splashes.Count; s++)
         {
+            var splash = splashes[s];
             float age = (float)(now - splash.TimeSeconds);
             if (age < 0 || age >= 1) continue;
             float rise = MathF.Min(splash.Speed, 8f) * 0.45f;

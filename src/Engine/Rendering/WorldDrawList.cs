@@ -14,12 +14,13 @@ public sealed class WorldDrawList
         public int Index;
     }
 
-    private static readonly IComparer<Entry> DrawOrder = Comparer<Entry>.Create(static (a, b) =>
+    // A cached Comparison: sorting a span with it allocates nothing (an IComparer would be wrapped in a new delegate).
+    private static readonly Comparison<Entry> DrawOrder = static (a, b) =>
     {
         if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
         if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
         return a.Index.CompareTo(b.Index);
-    });
+    };
 
     private Entry[] _entries = new Entry[256];
     private int _count;
@@ -33,7 +34,7 @@ public sealed class WorldDrawList
         var scenes = runtime.Scenes.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++) CollectScene(scenes[s]);
         CollectScene(runtime.Scenes.PersistentScene);
-        Array.Sort(_entries, 0, _count, DrawOrder);
+        _entries.AsSpan(0, _count).Sort(DrawOrder);
     }
 
     private void CollectScene(Scene scene)

@@ -23,8 +23,10 @@ public sealed class VerticalLayoutGroup : Component
 
         float total = PaddingTop + PaddingBottom;
         int n = 0;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed || child.GameObject.GetComponent<RectTransform>() is not { } rt) continue;
             total += rt.Height;
             n++;
@@ -35,8 +37,9 @@ public sealed class VerticalLayoutGroup : Component
         var rect = self.Rect;
         float innerWidth = rect.Width - PaddingLeft - PaddingRight;
         float y = rect.YMax - PaddingTop;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed || child.GameObject.GetComponent<RectTransform>() is not { } rt) continue;
             if (ChildForceExpandWidth && MathF.Abs(rt.Width - innerWidth) > 0.001f) rt.SetSize(innerWidth, rt.Height);
             var size = rt.Size; // scale is animation (pop-ins), not layout
