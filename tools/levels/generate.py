@@ -68,6 +68,11 @@ class Level:
             self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, rotation=180, scale=BRICK)
             cy += 2.0
 
+    def cliff_below(self, line, x, clearance):
+        """A grass cliff (ground turned 90°) rising toward the line; harmless, but it stops the owl."""
+        top = line_y(line, x) - clearance
+        self.add("GroundWall", f"Cliff {x:g}", x, top - 2.0)
+
     def checkpoint(self, x):
         self.ground(x - 4, 2)
         self.add("Checkpoint", f"Checkpoint {x:g}", x, GROUND_Y)
@@ -131,6 +136,7 @@ def level2():
     lv.medals(line, 118, 126, step=2)
     lv.checkpoint(134)
     lv.medals(line, 130, 140, step=2)
+    lv.cliff_below(line, 142, 2.4)
     lv.column_above(line, 146, 2.6)
     lv.column_below(line, 152, 2.4)
     lv.medals(line, 156, 170, step=2, score=20)
@@ -160,6 +166,7 @@ def level3():
     lv.column_above(line, 60, 1.9)
     lv.checkpoint(72)
     lv.medals(line, 68, 76, step=2)
+    lv.cliff_below(line, 79, 1.6)
     lv.column_below(line, 84, 1.7)
     lv.column_above(line, 84, 1.9)
     lv.medals(line, 88, 96, step=2, speed=0.6)
