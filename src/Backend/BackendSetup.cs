@@ -47,6 +47,9 @@ public static class BackendSetup
         var database = app.Services.GetRequiredService<Database>();
         await database.ClaimAsync(settings.ClaimWait, cancellationToken);
         await Migrator.MigrateAsync(database, settings.Time, logger, cancellationToken);
+        var (sessions, exports) = await Housekeeping.RunAsync(database, settings.Time.GetUtcNow(), cancellationToken);
+        if (sessions + exports > 0)
+            logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): removed {Sessions} expired sessions and {Exports} old export results", sessions, exports);
         await app.Services.GetRequiredService<Leaderboards>().LoadAsync(cancellationToken);
         logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): {Kind} storage ready{Where}", database.Kind,
             database is SqliteDatabase sqlite ? " at " + sqlite.FilePath : "");

@@ -124,6 +124,44 @@ public sealed class PlayersTests
         await TestBackend.AssertError(retired, 401, BackendErrorCode.NotAuthenticated);
     }
 
+    [Fact]
+    public async Task A_restart_drops_expired_sessions_and_month_old_exports()
+    {
+        var clock = new ManualClock();
+        var folder = Path.Combine(Path.GetTempPath(), "kravel-housekeeping-" + Guid.NewGuid().ToString("N"));
+        void Settings(BackendSettings s)
+        {
+            s.Time = clock;
+            s.DataDirectory = folder;
+        }
+        try
+        {
+            string jobId;
+            LoginResult player;
+            await using (var backend = await TestBackend.StartAsync(Store.Sqlite, Settings))
+            {
+                player = await backend.LoginAsync("housekeeping-device");
+                using var export = await backend.SendAsync(HttpMethod.Post, $"api/v1/players/{player.PlayerId}/export", player.SessionTicket);
+                jobId = (await export.Content.ReadFromJsonAsync<JobReceipt>())!.JobReceiptId;
+            }
+            clock.Advance(TimeSpan.FromDays(31));
+            await using (var backend = await TestBackend.StartAsync(Store.Sqlite, Settings))
+            {
+                using var oldTicket = await backend.SendAsync(HttpMethod.Get, "api/v1/leaderboards/HighscoreRelease", player.SessionTicket);
+                using var job = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{jobId}",
+                    adjust: r => r.Headers.Add("X-Kravel-Admin-Key", TestBackend.AdminKey));
+
+                await TestBackend.AssertError(oldTicket, 401, BackendErrorCode.NotAuthenticated);
+                await TestBackend.AssertError(job, 404, BackendErrorCode.JobNotFound);
+                Assert.False((await backend.LoginAsync("housekeeping-device")).NewlyCreated);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory, OnSqlite, OnPostgres]
     public async Task Deletion_clears_the_account_and_the_custom_id_can_start_afresh(Store store)
     {

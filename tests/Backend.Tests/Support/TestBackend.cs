@@ -16,11 +16,14 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly EmbeddedBackend backend;
     private readonly PostgresScope? postgres;
 
-    private TestBackend(EmbeddedBackend backend, PostgresScope? postgres, string dataDirectory, BackendSettings settings)
+    private readonly bool ownsDirectory;
+
+    private TestBackend(EmbeddedBackend backend, PostgresScope? postgres, bool ownsDirectory, BackendSettings settings)
     {
         this.backend = backend;
         this.postgres = postgres;
-        DataDirectory = dataDirectory;
+        this.ownsDirectory = ownsDirectory;
+        DataDirectory = settings.DataDirectory;
         Settings = settings;
         Http = new HttpClient { BaseAddress = backend.BaseUrl };
     }
@@ -46,7 +49,8 @@ public sealed class TestBackend : IAsyncDisposable
         configure?.Invoke(settings);
         try
         {
-            return new TestBackend(await EmbeddedBackend.StartAsync(settings), postgres, dataDirectory, settings);
+            // A folder given by the test outlives this server (to start another on it); the test removes it.
+            return new TestBackend(await EmbeddedBackend.StartAsync(settings), postgres, settings.DataDirectory == dataDirectory, settings);
         }
         catch
         {
@@ -124,12 +128,7 @@ public sealed class TestBackend : IAsyncDisposable
         await backend.DisposeAsync();
         if (postgres is not null)
             await postgres.DisposeAsync();
-        try
-        {
+        if (ownsDirectory && Directory.Exists(DataDirectory))
             Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
     }
 }
