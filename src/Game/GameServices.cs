@@ -32,5 +32,7 @@ public static class GameServices
         RanqoHandler.ResetInstance();
         AnalyticsHelper.Detach();
         GameLinks.Detach();
+        GameController.ResetClassState();
+        UniversalMenuController.ShowResultMode = false;
     }
 }

@@ -20,13 +20,6 @@ public sealed class GameRun
         host.Runtime.Scenes.Provider = new JsonSceneProvider(assets, GameComponents.CreateRegistry(), host.Runtime);
     }
 
-    /// <summary>Class-wide fields of the game flow back to a fresh application start.</summary>
-    public static void ResetFlow()
-    {
-        GameController.ResetClassState();
-        UniversalMenuController.ShowResultMode = false;
-    }
-
     public GameController Game => GameController.gameController ?? throw new InvalidOperationException("no game controller");
     public OwlController Owl => Game.owlController ?? throw new InvalidOperationException("no owl");
     public Vector3 OwlPosition => Owl.Transform.Position;

@@ -7,17 +7,7 @@ public class PortalScenarioTests : OnlineTest
 {
     private readonly GameRun run;
 
-    public PortalScenarioTests()
-    {
-        GameRun.ResetFlow();
-        run = new GameRun(Host);
-    }
-
-    public override void Dispose()
-    {
-        GameRun.ResetFlow();
-        base.Dispose();
-    }
+    public PortalScenarioTests() => run = new GameRun(Host);
 
     [Fact]
     public async Task Reaching_the_portal_completes_the_level_unlocks_the_next_and_posts_the_new_highscore()

@@ -5,19 +5,9 @@ namespace Kravel.Game.Tests.Scenarios;
 /// <summary>The real "Game" scene and level files on the headless host, with real physics and the silent audio device.</summary>
 public abstract class RunTest : GameTest
 {
-    protected RunTest()
-    {
-        GameRun.ResetFlow();
-        Run = new GameRun(Host);
-    }
+    protected RunTest() => Run = new GameRun(Host);
 
     protected GameRun Run { get; }
     protected GameController Game => Run.Game;
     protected OwlController Owl => Run.Owl;
-
-    public override void Dispose()
-    {
-        GameRun.ResetFlow();
-        base.Dispose();
-    }
 }
