@@ -13,7 +13,7 @@ import os
 
 GROUND_Y = -3.65          # grass line under the owl's start (owl at y = -3, feet 0.64 below)
 BRICK = 0.5               # brick pieces at half scale: 2 x 2 units, collider 1.95 x 1.9
-BOTTOM, TOP = -6.9, 6.9   # columns reach just past the view (half-height 6.8)
+BOTTOM, TOP = -8.6, 6.9   # columns reach past the view: down to -8.3 with the low camera of 16:9 screens, up to 6.8 on tall ones
 
 
 def line_y(points, x):
