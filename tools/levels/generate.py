@@ -51,7 +51,7 @@ class Level:
             ov = {"OrdenController": {"Score": score}}
             if speed:
                 ov["OrdenController"]["Speed"] = speed
-            self.add("Medal", f"Medal {x:g}", x, line_y(line, x + speed * 0), overrides=ov)
+            self.add("Medal", f"Medal {x:g}", x, line_y(line, x), overrides=ov)
             x += step
 
     def column_below(self, line, x, clearance):
