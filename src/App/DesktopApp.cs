@@ -73,8 +73,8 @@ public static class DesktopApp
 
         var server = WaitForEmbedded(embedded, log);
         Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : server?.BaseUrl;
-        using var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post);
-        using var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post);
+        var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post);
+        var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post);
         GameServices.Attach(runtime, client, analytics);
         if (options.Level is { } level)
         {
@@ -101,6 +101,9 @@ public static class DesktopApp
         }
         finally
         {
+            // Clients first (the analytics queue is saved for the next start), then the server they talk to.
+            analytics.Dispose();
+            client?.Dispose();
             if (server is not null) StopEmbedded(server, log);
         }
     }

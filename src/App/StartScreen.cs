@@ -122,7 +122,7 @@ public static class StartScreen
         buttonImage.Sprite = Load<Sprite>(runtime, "sprites/ui/button_large_green.svg");
         if (buttonImage.Sprite is null) buttonImage.Color = new Color(0.2f, 0.7f, 0.3f);
         var button = buttonObject.AddComponent<Button>();
-        var buttonLabel = Label(buttonObject, "Label", "Los geht's!", 72, new Vector2(0.5f, 0.5f), Vector2.Zero, Color.White);
+        var buttonLabel = Label(buttonObject, "Label", "Los geht’s!", 72, new Vector2(0.5f, 0.5f), Vector2.Zero, Color.White);
         buttonLabel.RectTransform.SizeDelta = new Vector2(500, 130);
         button.Clicked += () =>
         {
