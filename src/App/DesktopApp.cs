@@ -124,7 +124,13 @@ public static class DesktopApp
 
     private static EmbeddedBackend? WaitForEmbedded(Task<EmbeddedBackend?> task, Log log)
     {
-        if (task.Wait(TimeSpan.FromSeconds(10))) return task.Result;
+        if (task.IsCompleted) return task.Result;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        if (task.Wait(TimeSpan.FromSeconds(10)))
+        {
+            log.Info($"DesktopApp - Run() waited {waited.ElapsedMilliseconds} ms for the built-in backend");
+            return task.Result;
+        }
         log.Warning("DesktopApp - Run() the built-in backend did not start within 10 s, playing offline");
         return null;
     }

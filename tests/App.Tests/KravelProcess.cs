@@ -14,13 +14,16 @@ internal static class KravelProcess
 
     public static bool CanOpenWindow => HasDisplay || XvfbRun is not null;
 
-    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null)
+    public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = window && !HasDisplay
             ? new ProcessStartInfo(XvfbRun!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Dll } }
             : new ProcessStartInfo("dotnet") { ArgumentList = { Dll } };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
