@@ -19,7 +19,7 @@ using Npgsql;
 
 var options = Options.Parse(args);
 Console.WriteLine($"load driver: store={options.Store} players={options.Players:N0} clients={options.Clients} seconds/phase={options.Seconds} probes={options.Probes:N0}");
-Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}{LoadAverage()}");
 
 var dataDirectory = Path.Combine(Path.GetTempPath(), "kravel-load-" + Guid.NewGuid().ToString("N"));
 string? postgresDatabase = null;
@@ -66,6 +66,8 @@ try
     await Phases.RunAsync("around-me", options, http, sessions, (_, r) => $"api/v1/leaderboards/{Seeder.Statistic}/around-me?max=10&version=0");
     await Phases.CheckRanksAsync(http, players, probes, sessions, options.Clients);
     await Phases.PostScoresAsync(options, http, sessions);
+    // Tail latencies mean little on a machine that is busy with other work; say how busy it was.
+    Console.WriteLine($"done{LoadAverage()}");
 }
 finally
 {
@@ -80,6 +82,9 @@ finally
         await new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{postgresDatabase}\" WITH (FORCE)", connection).ExecuteNonQueryAsync();
     }
 }
+
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? ", load average " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
 
 internal static class SqliteConnectionPools
 {
