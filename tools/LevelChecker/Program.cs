@@ -38,8 +38,12 @@ foreach (int nr in levels)
 {
     var flight = new LevelFlight(nr, assets);
     if (trace) flight.Trace = (t, p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}");
+    var clock = System.Diagnostics.Stopwatch.StartNew();
     var report = flight.Fly();
-    Console.WriteLine(report.Describe());
+    clock.Stop();
+    // Wall time includes loading the level; the ratio is how much faster than real time it flew.
+    double ratio = report.FlightSeconds / Math.Max(clock.Elapsed.TotalSeconds, 1e-6);
+    Console.WriteLine($"{report.Describe()}; simulated in {clock.Elapsed.TotalSeconds:0.00} s ({ratio:0}x real time)");
     allGood &= LevelRules.IsCompletable(report);
 }
 return allGood ? 0 : 1;

@@ -81,7 +81,8 @@ public sealed class OrdenController : Component
         Vector3 owl = player.Transform.Position;
         Vector3 pos = Transform.Position;
 
-        if (MathF.Abs(owl.X - pos.X) < DriftRange)
+        // A still medal is not moved at all: moving its collider, even by nothing, costs the physics a wake-up check.
+        if (Speed != 0f && MathF.Abs(owl.X - pos.X) < DriftRange)
         {
             pos = Tools.ChangeX(-Speed * Time.DeltaTime, pos);
             Transform.Position = pos;
