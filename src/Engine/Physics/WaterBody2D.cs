@@ -186,7 +186,6 @@ public sealed class WaterBody2D : Component, IPhysicsStepListener
         var box = new AABB(new AVector2(c.X - h.X, c.Y - h.Y), new AVector2(c.X + h.X, surfaceY + QueryMarginAbove));
         world.Native.QueryAABB(_collect!, ref box);
         _inside.Clear();
-        var normal = new AVector2(0, 1);
         foreach (var body in _found)
         {
             _inside[body] = body.WorldCenter.Y;
@@ -197,7 +196,7 @@ public sealed class WaterBody2D : Component, IPhysicsStepListener
             foreach (var f in body.FixtureList)
             {
                 if (f.IsSensor) continue;
-                float area = f.Shape.ComputeSubmergedArea(ref normal, surfaceY, ref xf, out AVector2 centroid);
+                float area = SubmergedArea.Below(f.Shape, xf, surfaceY, out AVector2 centroid);
                 if (!(area > 1e-6f)) continue;
                 // Displaced water weighs Density·area; its weight pushes the other way.
                 var buoyancy = -g * (Density * area);

@@ -37,6 +37,15 @@ public class WaterTests
     }
 
     [Fact]
+    public void A_ball_of_half_the_water_it_would_displace_floats_half_under()
+    {
+        var (f, _) = Pond();
+        var ball = f.Ball("Ball", new Vector2(0, -1), radius: 0.5f, mass: MathF.PI * 0.25f);
+        f.Steps(400);
+        Assert.Equal(0f, ball.Position.Y, 0.05f);
+    }
+
+    [Fact]
     public void Changing_the_mass_makes_a_floating_body_dive_and_come_up_again()
     {
         var (f, _) = Pond();
