@@ -52,6 +52,7 @@ public class PhysicsStepBenchmark
 
             var body = _aether.CreateBody(new AVector2(center.X, center.Y), 0, BodyType.Static);
             body.CreateRectangle(size.X, size.Y, 1f, AVector2.Zero).Friction = 0.4f;
+            body.IgnoreCCD = true; // as the bridge sets up static bodies (it runs continuous collision for fast bodies only)
         }
 
         for (int i = 0; i < Columns * Rows; i++)

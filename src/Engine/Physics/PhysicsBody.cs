@@ -26,6 +26,8 @@ internal sealed class PhysicsBody
     /// <summary>Set while the simulation writes the object's transform, so that write is not mistaken for a move by code.</summary>
     public bool WritingBack;
     public bool WasAwake = true;
+    /// <summary>How far the body may move in one step without being able to pass through anything.</summary>
+    public float SafeStepDistance = float.MaxValue;
     /// <summary>The transform holds the pose the bridge last wrote (world x, y and rotation as read back).</summary>
     public bool Shown;
     public float ShownX, ShownY, ShownRotation;

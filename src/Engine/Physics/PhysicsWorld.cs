@@ -88,7 +88,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         }
         RunDeferred();
         SyncFromTransforms();
-        ApplyGravityScale();
+        PrepareBodies(deltaSeconds);
         var listeners = Listeners();
         foreach (var l in listeners) l.BeforeStep(deltaSeconds);
         RememberPoses();
@@ -112,6 +112,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         var (position, angle) = PoseOf(go);
         var body = _world.CreateBody(position.ToAether(), angle, ToAether(rb.BodyType));
         rb.ApplySettingsTo(body, this);
+        body.IgnoreCCD = rb.BodyType != RigidBodyType.Dynamic;
         body.Enabled = rb.Simulated;
         var pb = new PhysicsBody(body, go, rb) { SimIndex = _simBodies.Count };
         _simBodies.Add(pb);
@@ -154,6 +155,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (Deferred(() => BodyTypeChanged(rb))) return;
         if (rb.Body is not { } pb) return;
         pb.Body.BodyType = ToAether(rb.BodyType);
+        pb.Body.IgnoreCCD = rb.BodyType != RigidBodyType.Dynamic;
         rb.ApplySettingsTo(pb.Body, this);
         ApplyMass(pb);
     }
@@ -199,6 +201,29 @@ public sealed class PhysicsWorld : IPhysicsWorld
             }
         body.ResetMassData();
         if (area <= 0) body.Mass = rb.Mass;
+        pb.SafeStepDistance = SafeStepDistance(pb);
+    }
+
+    /// <summary>Half the thickness of the body's solid shapes (in its own frame): moving less per step, it meets whatever it would cross.</summary>
+    private static float SafeStepDistance(PhysicsBody pb)
+    {
+        var identity = AetherTransform.Identity;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in pb.Colliders)
+            foreach (var f in c.Fixtures)
+            {
+                if (f.IsSensor) continue;
+                for (int child = 0; child < f.Shape.ChildCount; child++)
+                {
+                    f.Shape.ComputeAABB(out AABB box, ref identity, child);
+                    minX = MathF.Min(minX, box.LowerBound.X);
+                    minY = MathF.Min(minY, box.LowerBound.Y);
+                    maxX = MathF.Max(maxX, box.UpperBound.X);
+                    maxY = MathF.Max(maxY, box.UpperBound.Y);
+                }
+            }
+        if (minX > maxX) return float.MaxValue; // triggers only: nothing to pass through
+        return MathF.Max(0.01f, MathF.Min(maxX - minX, maxY - minY) / 2);
     }
 
     private static float AreaOf(Shape shape) => shape switch
@@ -343,6 +368,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (_staticBodies.TryGetValue(go, out var pb)) return pb;
         var (position, angle) = PoseOf(go);
         var body = _world.CreateBody(position.ToAether(), angle, AetherBodyType.Static);
+        body.IgnoreCCD = true;
         pb = new PhysicsBody(body, go, null);
         pb.TransformHandler = _ => MarkBodyDirty(pb);
         go.Transform.Changed += pb.TransformHandler;
@@ -489,18 +515,22 @@ public sealed class PhysicsWorld : IPhysicsWorld
             }
     }
 
-    private void ApplyGravityScale()
+    private void PrepareBodies(float dt)
     {
         // Aether has one gravity for all; a scaled body ignores it and gets its own weight as a force.
         var g = _gravity;
         foreach (var pb in _simBodies)
         {
-            var rb = pb.RigidBody!;
-            float scale = rb.GravityScale;
-            if (scale == 1f || scale == 0f) continue;
             var body = pb.Body;
             if (body.BodyType != AetherBodyType.Dynamic || !body.Enabled || !body.Awake) continue;
-            body.ApplyForce((g * (scale * body.Mass)).ToAether());
+            float scale = pb.RigidBody!.GravityScale;
+            if (scale != 1f && scale != 0f) body.ApplyForce((g * (scale * body.Mass)).ToAether());
+            // Continuous collision only for a body fast enough to skip through something in one
+            // step: Aether's time-of-impact pass allocates for every pair it looks at, and a slow
+            // body cannot tunnel. Static and kinematic bodies opt out (IgnoreCCD), bullets opt in.
+            var v = body.LinearVelocity;
+            float travel = (v.X * v.X + v.Y * v.Y) * dt * dt;
+            body.IsBullet = travel > pb.SafeStepDistance * pb.SafeStepDistance;
         }
     }
 

@@ -287,4 +287,21 @@ public class ContactTests
         Assert.Empty(log.Calls);
         Assert.True(lift.Transform.Position.X > 5f);
     }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(150f)]
+    public void A_fast_small_body_does_not_pass_through_a_thin_wall(float speed)
+    {
+        var f = new PhysicsFixture();
+        var wall = f.Object("Wall", new Vector2(5, 0), "Obstacle");
+        wall.AddComponent(new EdgeCollider { Points = new Vector2[] { new(0, -2), new(0, 2) } });
+        var ball = f.Ball("Ball", Vector2.Zero, radius: 0.1f);
+        ball.GravityScale = 0;
+        ball.Velocity = new Vector2(speed, 0); // 3 units per step at the fast end: 15 times the ball
+        var log = ball.GameObject.AddComponent<ContactRecorder>();
+        f.Steps((int)(10 / speed / PhysicsFixture.Step) + 5);
+        Assert.Equal(1, log.Count("collision-begin:Wall"));
+        Assert.True(ball.Position.X < 5f, $"the ball ended at x = {ball.Position.X}");
+    }
 }
