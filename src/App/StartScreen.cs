@@ -126,7 +126,7 @@ public static class StartScreen
         buttonLabel.RectTransform.SizeDelta = new Vector2(500, 130);
         button.Clicked += () =>
         {
-            buttonLabel.Value = "Bald, versprochen!";
+            buttonLabel.Value = "Bis gleich!";
             buttonObject.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
             buttonObject.Transform.ScaleTo(1f, 0.375f).SetEase(Ease.OutBack);
         };
