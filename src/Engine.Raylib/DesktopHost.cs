@@ -17,6 +17,8 @@ public sealed class DesktopHost : IDisposable
     private bool _hadFocus;
     private Task? _prewarm;
     private bool _fullScreen;
+    private Task<RasterImage?>? _iconTask;
+    private bool _iconSet;
 
     public DesktopHost(DesktopHostOptions options, Log log)
     {
@@ -78,6 +80,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void BeginSpritePrewarm()
     {
+        _iconTask ??= Task.Run(MakeIcon);
         _prewarm ??= Task.Run(() =>
         {
             var sw = Stopwatch.StartNew();
@@ -139,6 +142,11 @@ public sealed class DesktopHost : IDisposable
                 FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Info($"DesktopHost - first frame drawn {FirstFrameMilliseconds:0} ms after process start");
             }
+            if (!_iconSet && _iconTask is { IsCompleted: true } iconTask)
+            {
+                _iconSet = true;
+                if (iconTask.IsCompletedSuccessfully && iconTask.Result is { } icon) SetIcon(icon);
+            }
             if (frame == WarmUpFrames)
             {
                 warmAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -154,6 +162,29 @@ public sealed class DesktopHost : IDisposable
     }
 
     private const int WarmUpFrames = 120;
+
+    // The icon is rasterised with the sprites (off the main thread) and set once the first frame is up.
+    private RasterImage? MakeIcon()
+    {
+        string path = Path.Combine(_options.AssetsRoot, "sprites", "ui", "app_icon.svg");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var size = ArtSize.Read(path);
+            return SvgRasterizer.Rasterize(File.ReadAllBytes(path), 128f / Math.Max(1, Math.Max(size.Width, size.Height)), path);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException)
+        {
+            _log.Warning($"DesktopHost - MakeIcon() {ex.Message}");
+            return null;
+        }
+    }
+
+    private unsafe void SetIcon(RasterImage icon)
+    {
+        fixed (byte* p = icon.Rgba)
+            RL.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
 
     // Pictures are made for the window's height; a much taller window gets them made again.
     private void SharpenSpritesFor(int screenHeight)
