@@ -22,6 +22,9 @@ public static class AppArguments
           --screenshot PATH   with --frames: save the last frame as a PNG at PATH
           --help              show this text
 
+        Environment: KRAVEL_ASSETS (the assets folder), KRAVEL_FONT (a TTF for texts),
+        KRAVEL_DATA_DIR, KRAVEL_BACKEND_URL, KRAVEL_NATIVE_LOG=1 (raylib's own log).
+
         Exit codes: 0 normal end, 1 start-up failed, 2 bad command line.
         """;
 

@@ -30,7 +30,10 @@ public static class DesktopApp
         if (assetsRoot is null) log.Warning("DesktopApp - Run() no assets folder found (set KRAVEL_ASSETS); showing the built-in screen without pictures");
         assetsRoot ??= Path.Combine(AppContext.BaseDirectory, "assets");
 
-        var backend = BackendChoice.From(options, Environment.GetEnvironmentVariable(BackendChoice.EnvironmentVariable));
+        string? backendEnv = Environment.GetEnvironmentVariable(BackendChoice.EnvironmentVariable);
+        var backend = BackendChoice.From(options, backendEnv);
+        if (backend.Embedded && !string.IsNullOrWhiteSpace(backendEnv))
+            log.Warning($"DesktopApp - Run() {BackendChoice.EnvironmentVariable}='{backendEnv}' is not an http(s) address; using the built-in backend");
         log.Info($"DesktopApp - Run() backend: {backend.Describe()}");
         // The built-in server starts while the window opens and the sprites are rasterised.
         Task<EmbeddedBackend?> embedded = backend.Embedded ? StartEmbedded(Path.Combine(dataDir, "backend"), log) : Task.FromResult<EmbeddedBackend?>(null);
