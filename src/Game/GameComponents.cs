@@ -41,6 +41,15 @@ public static class GameComponents
         registry.Register<FinishPortalController>();
         registry.Register<OrdenController>();
         registry.Register<SpinController>();
+        // menus: title/result, level selection, pause, main and failed screens
+        registry.Register<UniversalMenuController>();
+        registry.Register<ResultStarController>();
+        registry.Register<LevelsMenuController>();
+        registry.Register<LevelButtonController>();
+        registry.Register<ScoreRowController>();
+        registry.Register<PauseMenuController>();
+        registry.Register<MainMenuController>();
+        registry.Register<FailedMenuController>();
     }
 
     /// <summary>A registry with the engine's components and the game's.</summary>
