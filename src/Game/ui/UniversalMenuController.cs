@@ -346,7 +346,7 @@ public sealed class UniversalMenuController : Component
     public void loadCreditsMenu() => replaceWith("CreditsMenu");
     public void loadLevelsMenu() => replaceWith("LevelsMenu");
 
-    public void askForRating() => NativeReviewRequest.RequestReview();
+    public void askForRating() => Application.RequestReview();
 
     private void replaceWith(string sceneName)
     {
