@@ -17,7 +17,7 @@ for tool in Xvfb xdotool import; do
 done
 
 dotnet build src/App/Kravel.App.csproj -c Release -nologo -v q >/dev/null
-app=src/App/bin/Release/net10.0/Kravel.App.dll
+app=src/App/bin/Release/net10.0/Kravel.dll
 
 width=540 height=960
 display=":$(( (RANDOM % 400) + 100 ))"
@@ -40,6 +40,7 @@ dotnet "$app" --width "$width" --height "$height" --mute --data-dir "$data" >"$l
 app_pid=$!
 
 window=""
+echo "screens-tour: waiting for the window" >&2
 for _ in $(seq 1 100); do
   window="$(xdotool search --sync --onlyvisible --name Kravel 2>/dev/null | head -1 || true)"
   [[ -n "$window" ]] && break

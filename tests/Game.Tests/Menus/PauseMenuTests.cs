@@ -35,7 +35,7 @@ public class PauseMenuTests : MenuTest
         Host.RunSeconds(2);
         Assert.Equal(gameTime, Runtime.Time.TimeSeconds);
         Assert.Equal(0, ticker.Calls);
-        Assert.True(IsShown("ResumeButton") && IsShown("HomeButton") && IsShown("Heading"));
+        Assert.True(IsShown("ResumeButton") && IsShown("HomeButton") && IsShown("Board"));
 
         Press("ResumeButton");
         Assert.Equal(1, Runtime.Time.TimeScale);
