@@ -1,0 +1,117 @@
+using Kravel.Engine;
+using Kravel.Game.Tests.Scenarios;
+using static Kravel.Game.SecureSavePrefs;
+
+namespace Kravel.Game.Tests;
+
+/// <summary>Whole runs on the real "Game" and level scenes, driven only through the screens' buttons and taps.</summary>
+public class RunThroughMenusTests : MenuTest
+{
+    private readonly GameRun run;
+
+    public RunThroughMenusTests()
+    {
+        GameRun.ResetFlow();
+        run = new GameRun(Host);
+    }
+
+    public override void Dispose()
+    {
+        GameRun.ResetFlow();
+        base.Dispose();
+    }
+
+    private void WaitForMenu(string scene, string element)
+    {
+        Assert.True(Host.RunUntil(() => Loaded(scene), 10), $"{scene} did not open");
+        WaitUntilShown(element);
+    }
+
+    [Fact]
+    public void First_start_title_overlay_run_death_result_and_retry()
+    {
+        Host.Start("Game");
+        WaitForMenu("UniversalMenu", "PlayButton");
+        Assert.False(run.Owl.ControlActive);
+        Assert.Null(Runtime.FindWithTag("FullScreenBlackSprite"));
+
+        Press("PlayButton");
+        WaitUntilShown("HowToPlay");
+        Assert.False(run.Game.GameRunning);
+        TapScreen();
+        Assert.True(Host.RunUntil(() => run.Game.GameRunning && !Loaded("UniversalMenu"), 1));
+        Assert.True(run.Owl.ControlActive);
+
+        // Past the first ground, then no more flaps.
+        Assert.True(run.FlyUntil(() => run.OwlPosition.X > 10, 20));
+        run.FallToDeath();
+        WaitForMenu("UniversalMenu", "RetryButton");
+        Assert.Equal("Level 1 - Gescheitert!", TextOf("Result"));
+        WaitUntilShown("LevelsButton");
+        Assert.Null(Runtime.Find("NextButton"));
+        Assert.Null(Runtime.Find("PlayButton"));
+
+        // Retry: the overlay once more (second showing), then straight into the level.
+        var before = GameController.gameController;
+        Press("RetryButton");
+        WaitUntilShown("HowToPlay");
+        Assert.Equal(1, RecallInt(PrefsKeys.HOW_TO_PLAY_COUNTDOWN));
+        TapScreen();
+        Assert.True(Host.RunUntil(() => GameController.gameController != before && run.Game.GameRunning, 3));
+        Assert.False(Loaded("UniversalMenu"));
+    }
+
+    [Fact]
+    public void Reaching_the_portal_offers_the_next_level()
+    {
+        run.StartLevel(1);
+        Assert.True(run.FlyUntil(() => Loaded("UniversalMenu")), "the owl did not reach the portal");
+        WaitForMenu("UniversalMenu", "NextButton");
+        Assert.Equal("Level 1 geschafft", TextOf("Result"));
+        WaitUntilShown("SmallRetryButton");
+        Assert.Null(Runtime.Find("RetryButton"));
+
+        Press("NextButton");
+        Assert.True(Host.RunUntil(() => Loaded("Scenes/Level/Level2") && run.Game.GameRunning, 3));
+        Assert.Equal(1, Globals.ActualLevelNr);
+    }
+
+    [Fact]
+    public void Pause_freezes_the_run_and_resume_brings_the_pause_button_back_a_second_later()
+    {
+        run.StartLevel(1);
+        WaitUntilShown("PauseButton");
+        Press("PauseButton");
+        Assert.True(Host.RunUntil(() => Loaded("PauseMenu"), 0.5f));
+        Assert.Null(Runtime.Find("PauseButton"));
+        WaitUntilShown("ResumeButton");
+        var owlAt = run.OwlPosition;
+        double gameTime = Runtime.Time.TimeSeconds;
+        Host.RunSeconds(3);
+        Assert.Equal(owlAt, run.OwlPosition);
+        Assert.Equal(gameTime, Runtime.Time.TimeSeconds);
+        Assert.Null(Runtime.Find("PauseButton"));
+
+        Press("ResumeButton");
+        Assert.Equal(1, Runtime.Time.TimeScale);
+        Host.RunSeconds(0.9f);
+        Assert.Null(Runtime.Find("PauseButton"));
+        Host.RunSeconds(0.6f);
+        Assert.True(IsShown("PauseButton"));
+        Assert.NotEqual(owlAt, run.OwlPosition);
+    }
+
+    [Fact]
+    public void Home_from_the_pause_menu_clears_the_checkpoint_and_opens_the_title()
+    {
+        run.StartLevel(1);
+        Assert.True(run.FlyUntil(() => Globals.GameResult.LastCheckpointPosX > 1), "no checkpoint reached");
+        Press("PauseButton");
+        WaitForMenu("PauseMenu", "HomeButton");
+        Press("HomeButton");
+        WaitForMenu("UniversalMenu", "PlayButton");
+        Assert.Equal(0, Globals.GameResult.LastCheckpointPosX);
+        Assert.Equal(1, Runtime.Time.TimeScale);
+        Assert.True(run.OwlPosition.X < 1, $"the owl starts at {run.OwlPosition.X}, not at the level's beginning");
+    }
+}
