@@ -2,7 +2,7 @@
 # Plays through the screens the way a player meets them, with real mouse clicks on a virtual
 # display, and saves a screenshot of each screen:
 #   title → how-to-play → a run → result → level selection → a chosen level → pause
-#   (→ settings, credits and the highscore list when their scenes exist).
+#   then settings, credits and the highscore list, each from the title of a fresh start.
 # Usage: tools/screens-tour.sh [OUTPUT_DIR]   (default: TestResults/screens)
 # Needs Xvfb, xdotool and ImageMagick's import. Positions below are canvas units of the
 # 1080×1920 layout (origin at the centre, y up); the window is 540×960, half of that.
@@ -23,6 +23,7 @@ width=540 height=960
 display=":$(( (RANDOM % 400) + 100 ))"
 data="$(mktemp -d)"
 log="$out/tour.log"
+: >"$log"
 Xvfb "$display" -screen 0 "${width}x${height}x24" -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 app_pid=""
@@ -35,18 +36,24 @@ trap cleanup EXIT
 export DISPLAY="$display"
 sleep 1
 
-# A fresh store: the first start of the game, with the built-in backend.
-dotnet "$app" --width "$width" --height "$height" --mute --data-dir "$data" >"$log" 2>&1 &
-app_pid=$!
-
-window=""
-echo "screens-tour: waiting for the window" >&2
-for _ in $(seq 1 100); do
-  window="$(xdotool search --sync --onlyvisible --name Kravel 2>/dev/null | head -1 || true)"
-  [[ -n "$window" ]] && break
-  sleep 0.1
-done
-[[ -n "$window" ]] || { echo "screens-tour: no window appeared; see $log" >&2; exit 1; }
+# Starts the app on the data folder (a fresh store the first time: the first start of the game)
+# with the built-in backend, and waits for its window.
+start_app() {
+  dotnet "$app" --width "$width" --height "$height" --mute --data-dir "$data" >>"$log" 2>&1 &
+  app_pid=$!
+  window=""
+  for _ in $(seq 1 100); do
+    window="$(xdotool search --onlyvisible --name Kravel 2>/dev/null | head -1 || true)"
+    [[ -n "$window" ]] && break
+    sleep 0.1
+  done
+  [[ -n "$window" ]] || { echo "screens-tour: no window appeared; see $log" >&2; exit 1; }
+}
+stop_app() {
+  kill "$app_pid" 2>/dev/null || true
+  wait "$app_pid" 2>/dev/null || true
+  app_pid=""
+}
 
 # Canvas units → window pixels.
 click() {
@@ -66,6 +73,7 @@ flap_for() {
   while (( SECONDS < until )); do click 0 300; sleep 0.45; done
 }
 
+start_app
 sleep 4;   shot 01-title
 click 0 -260                  # Spielen
 sleep 1.2; shot 02-how-to-play
@@ -80,14 +88,19 @@ sleep 2
 flap_for 2
 click 412 818                 # the pause button, top right
 sleep 1;   shot 06-pause
+stop_app
 
-if scene_exists SettingsMenu || scene_exists CreditsMenu || scene_exists HighscoreMenu; then
-  click 0 -200                # Zum Titel
-  sleep 3
-  if scene_exists SettingsMenu; then
-    click 220 -740; sleep 1.2; shot 07-settings
-    xdotool key Escape 2>/dev/null || true
-  fi
-fi
+# The other screens, each from the title of a fresh start of the app.
+n=7
+for screen in "SettingsMenu 220 -740 settings" "CreditsMenu -220 -740 credits" "HighscoreMenu 0 -740 highscore"; do
+  set -- $screen
+  scene_exists "$1" || continue
+  start_app
+  sleep 4
+  click "$2" "$3"
+  sleep 3; shot "0$n-$4"
+  n=$((n + 1))
+  stop_app
+done
 
 echo "screens in $out"

@@ -28,8 +28,7 @@ public abstract class MenuTest : GameTest
     private static void ResetMenuState()
     {
         UniversalMenuController.ShowResultMode = false;
-        GameController.MainMenuRequested = true;
-        GameController.gameController = null;
+        GameController.ResetClassState();
     }
 
     protected EngineRuntime Runtime => Host.Runtime;
