@@ -39,7 +39,8 @@ sleep 1
 # Starts the app on the data folder (a fresh store the first time: the first start of the game)
 # with the built-in backend, and waits for its window.
 start_app() {
-  dotnet "$app" --width "$width" --height "$height" --mute --data-dir "$data" >>"$log" 2>&1 &
+  # A session of its own: the app's shutdown signals its process group, which must not be this script.
+  setsid dotnet "$app" --width "$width" --height "$height" --mute --data-dir "$data" >>"$log" 2>&1 &
   app_pid=$!
   window=""
   for _ in $(seq 1 100); do

@@ -56,13 +56,16 @@ public class PauseMenuTests : MenuTest
         StartRunWithPendingCall(1);
         OpenPause();
         Host.RunSeconds(1);
+        var resume = ScreenCentre("ResumeButton");
         Press("HomeButton");
-        Press("ResumeButton");
+        Host.Input.Tap(resume);
+        Host.RunFrames(1);
         Assert.Equal(0, Globals.GameResult.LastCheckpointPosX);
         Assert.Equal(0, Globals.GameResult.LastCheckpointScore);
         Assert.True(GameController.MainMenuRequested);
         Assert.Equal(1, Runtime.Time.TimeScale);
         Assert.Contains(LogSink.Lines, l => l.Contains("LoadScene() 'Game'"));
         Assert.DoesNotContain(LogSink.Lines, l => l.Contains("UnloadScene() 'PauseMenu'"));
+        Assert.False(Loaded("PauseMenu"));
     }
 }
