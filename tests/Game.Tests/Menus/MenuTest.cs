@@ -15,20 +15,7 @@ public abstract class MenuTest : GameTest
         string root = JsonSceneProvider.FindAssetsRoot();
         Host.Runtime.Scenes.Provider = new JsonSceneProvider(root, GameComponents.CreateRegistry(), Host.Runtime);
         Host.Runtime.Assets = new HeadlessAssetResolver(root, () => Host.Runtime.Audio);
-        ResetMenuState();
         SecureSavePrefs.FirstInit();
-    }
-
-    public override void Dispose()
-    {
-        ResetMenuState();
-        base.Dispose();
-    }
-
-    private static void ResetMenuState()
-    {
-        UniversalMenuController.ShowResultMode = false;
-        GameController.ResetClassState();
     }
 
     protected EngineRuntime Runtime => Host.Runtime;

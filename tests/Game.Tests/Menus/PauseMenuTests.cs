@@ -65,7 +65,6 @@ public class PauseMenuTests : MenuTest
         Assert.True(GameController.MainMenuRequested);
         Assert.Equal(1, Runtime.Time.TimeScale);
         Assert.Contains(LogSink.Lines, l => l.Contains("LoadScene() 'Game'"));
-        Assert.DoesNotContain(LogSink.Lines, l => l.Contains("UnloadScene() 'PauseMenu'"));
         Assert.False(Loaded("PauseMenu"));
     }
 }

@@ -9,17 +9,7 @@ public class RunThroughMenusTests : MenuTest
 {
     private readonly GameRun run;
 
-    public RunThroughMenusTests()
-    {
-        GameRun.ResetFlow();
-        run = new GameRun(Host);
-    }
-
-    public override void Dispose()
-    {
-        GameRun.ResetFlow();
-        base.Dispose();
-    }
+    public RunThroughMenusTests() => run = new GameRun(Host);
 
     private void WaitForMenu(string scene, string element)
     {

@@ -63,8 +63,16 @@ public sealed class GameRun
         host.Input.Tap(new Vector2(centre.X, host.Runtime.Screen.Height - centre.Y));
     }
 
-    /// <summary>A tap in the middle of the screen, away from every button.</summary>
-    public void Flap() => host.Input.Tap(new Vector2(host.Runtime.Screen.Width / 2f, host.Runtime.Screen.Height * 0.6f));
+    /// <summary>Presses the pause menu's resume button once it has popped in (it pops in on real time).</summary>
+    public void Resume()
+    {
+        Assert.True(host.RunUntil(() => host.Runtime.Find("ResumeButton") is { } b && b.Transform.LocalScale.X > 0.99f, 2), "no resume button");
+        TapOn(host.Runtime.Find("ResumeButton")!.GetComponent<RectTransform>()!);
+        host.RunFrames(1);
+    }
+
+    /// <summary>A tap in the upper middle of the screen, away from every button of the game and its menus.</summary>
+    public void Flap() => host.Input.Tap(new Vector2(host.Runtime.Screen.Width / 2f, host.Runtime.Screen.Height * 0.3f));
 
     /// <summary>
     /// Flies along the line through the level's medals and on to the portal, flapping whenever

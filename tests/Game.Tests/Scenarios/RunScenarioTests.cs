@@ -43,8 +43,7 @@ public class RunScenarioTests : RunTest
         Assert.False(Game.pauseButton!.Visible);
         Assert.True(UniversalMenuController.ShowResultMode);
 
-        // the result screen is not built yet: the engine reports the missing scene, nothing is faked
-        Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'UniversalMenu' failed"));
+        Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.IsSceneLoaded("UniversalMenu"), 1));
         Host.RunSeconds(3);
         Assert.Equal(1, Run.SceneLoadRequests("UniversalMenu"));
     }
@@ -91,6 +90,10 @@ public class RunScenarioTests : RunTest
         Assert.Equal(1, Run.SceneLoadRequests("PauseMenu"));
         Assert.False(pause.Visible);
         Assert.False(pause.GameObject.ActiveSelf);
+        // The pause menu stops the clock: the button stays away until the run resumes.
+        Host.RunSeconds(2);
+        Assert.False(pause.GameObject.ActiveSelf);
+        Run.Resume();
         Host.RunSeconds(0.95f);
         Assert.False(pause.GameObject.ActiveSelf);
         Host.RunSeconds(0.1f);
@@ -108,6 +111,7 @@ public class RunScenarioTests : RunTest
         Host.Runtime.SetApplicationPaused(false);
         Host.RunFrames(1);
         Assert.Equal(1, Run.SceneLoadRequests("PauseMenu"));
+        Run.Resume();
 
         Run.FlyUntil(() => Run.OwlPosition.X > 8, 10);
         Run.FallToDeath();
