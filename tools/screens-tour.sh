@@ -52,6 +52,8 @@ start_app() {
 }
 stop_app() {
   kill "$app_pid" 2>/dev/null || true
+  for _ in $(seq 1 50); do kill -0 "$app_pid" 2>/dev/null || break; sleep 0.1; done
+  kill -9 "$app_pid" 2>/dev/null || true
   wait "$app_pid" 2>/dev/null || true
   app_pid=""
 }
@@ -93,13 +95,14 @@ stop_app
 
 # The other screens, each from the title of a fresh start of the app.
 n=7
-for screen in "SettingsMenu 220 -740 settings" "CreditsMenu -220 -740 credits" "HighscoreMenu 0 -740 highscore"; do
+# The highscore list waits for the built-in backend's first answer.
+for screen in "SettingsMenu 220 -740 settings 3" "CreditsMenu -220 -740 credits 3" "HighscoreMenu 0 -740 highscore 8"; do
   set -- $screen
   scene_exists "$1" || continue
   start_app
   sleep 4
   click "$2" "$3"
-  sleep 3; shot "0$n-$4"
+  sleep "$5"; shot "0$n-$4"
   n=$((n + 1))
   stop_app
 done

@@ -182,6 +182,37 @@ public class UniversalMenuTests : MenuTest
     }
 
     [Fact]
+    public void The_up_arrow_key_also_starts_the_run_from_the_overlay()
+    {
+        Host.Start("UniversalMenu");
+        WaitUntilShown("PlayButton");
+        Press("PlayButton");
+        WaitUntilShown("HowToPlay");
+        Host.Input.Press(Key.Up);
+        Host.RunFrames(1);
+        Assert.False(FindMenu().IsHowToPlayVisible);
+        Assert.True(Host.RunUntil(() => !Loaded("UniversalMenu"), 0.5f));
+    }
+
+    [Fact]
+    public void Back_from_the_level_selection_shows_the_same_result_again()
+    {
+        StoreInt(PrefsKeys.LOCAL_HIGHSCORE, 777);
+        OpenResult(false, 4, 6, 72, score: 61);
+        Press("LevelsButton");
+        Assert.True(Host.RunUntil(() => Loaded("LevelsMenu") && !Loaded("UniversalMenu"), 1));
+        WaitUntilShown("BackButton");
+        Press("BackButton");
+        Assert.True(Host.RunUntil(() => Loaded("UniversalMenu") && !Loaded("LevelsMenu"), 1));
+        WaitUntilShown("ResultStar5");
+        Assert.Equal("Level 5 - Gescheitert!", TextOf("Result"));
+        Assert.Equal("61", TextOf("LevelScore"));
+        Assert.Equal("777", TextOf("Highscore"));
+        Assert.True(IsShown("RetryButton"));
+        Assert.True(Object("ResultStar2").GetComponent<ResultStarController>()!.goldStar!.Enabled);
+    }
+
+    [Fact]
     public void The_tap_that_presses_play_does_not_also_dismiss_the_overlay()
     {
         Host.Start("UniversalMenu");
