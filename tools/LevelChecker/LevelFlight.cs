@@ -7,23 +7,14 @@ namespace Kravel.LevelChecker;
 /// <summary>
 /// Flies one level on the headless host: the owl from the owl prefab, perched where the "Game"
 /// scene puts it, the level scene loaded over it, and an autopilot that taps whenever the owl
-/// is below the line through the level's medals and its portal.
+/// is below the line through the level's medals and its portal (<see cref="Autopilot"/>).
 /// </summary>
 public sealed class LevelFlight
 {
     /// <summary>Where the "Game" scene places the owl.</summary>
     public static readonly Vector3 OwlStart = new(0f, -3f, 0f);
 
-    // The owl swings about 1.3 units between flaps; aiming this far below a medal centres the swing on it.
-    private const float AimBelowLine = 0.5f;
-    private const float LookAheadUnits = 0.8f;
-    private const float MinSecondsBetweenFlaps = 0.18f;
-    private const float MaxRiseSpeedForFlap = 1.5f;
-    private const float PredictSeconds = 0.1f;
-
     private readonly List<OrdenController> _medals = new();
-    private readonly List<Vector2> _line = new();
-    private float _lastFlapTime = float.NegativeInfinity;
 
     /// <param name="owlStart">Where the owl starts; a retry from a checkpoint starts 0.6 left of it at the same height.</param>
     public LevelFlight(int levelNr, string? assetsRoot = null, Vector3? owlStart = null)
@@ -55,6 +46,9 @@ public sealed class LevelFlight
     /// <summary>Aim this far above (or below) the portal's centre on the way in, to try off-centre arrivals.</summary>
     public float PortalAimOffset { get; set; }
 
+    /// <summary>The taps of the flight, there once the level is loaded.</summary>
+    public Autopilot? Pilot { get; private set; }
+
     /// <summary>Called once per second of flight with the owl's position (for tracing).</summary>
     public Action<float, Vector3>? Trace { get; set; }
 
@@ -71,6 +65,7 @@ public sealed class LevelFlight
         runtime.Scenes.LoadSceneNow(LevelSceneName(LevelNr), LoadSceneMode.Additive);
         Portal = runtime.FindObjectOfType<FinishPortalController>();
         _medals.AddRange(runtime.FindObjectsOfType<OrdenController>());
+        Pilot = new Autopilot(Start, _medals, Portal);
     }
 
     public LevelReport Fly(float maxSeconds = 150f)
@@ -84,6 +79,8 @@ public sealed class LevelFlight
             return new LevelReport(LevelNr, false, false, 0, 0, 0, 0, 0, 0, 0, ex.Message);
         }
         var owl = Owl!;
+        var pilot = Pilot!;
+        pilot.PortalAimOffset = PortalAimOffset;
         var runtime = Host.Runtime;
 
         int maxScore = 0;
@@ -111,11 +108,7 @@ public sealed class LevelFlight
                 Trace(t, owl.Transform.Position);
                 nextTrace += 1f;
             }
-            if (ShouldFlap(owl, t))
-            {
-                Host.Input.Tap();
-                _lastFlapTime = t;
-            }
+            if (pilot.Flap(owl, t)) Host.Input.Tap();
             Host.RunFrames(1);
         }
         // Anything scheduled for the arrival frame (the medal shows) does not change the result.
@@ -123,52 +116,5 @@ public sealed class LevelFlight
         float length = Portal?.Transform.Position.X - Start.X ?? 0f;
         return new LevelReport(LevelNr, reached, died, flight, length, _medals.Count, collected, score, maxScore,
             owl.Transform.Position.X, Portal is null ? "the level has no finish portal" : null);
-    }
-
-    private bool ShouldFlap(OwlController owl, float t)
-    {
-        if (t - _lastFlapTime < MinSecondsBetweenFlaps) return false;
-        // A perched owl takes off at once: the level goes on ahead.
-        if (owl.ActualAnim == AnimTypes.SITTING) return true;
-        var p = owl.Transform.Position;
-        if (owl.rb.Velocity.Y > MaxRiseSpeedForFlap) return false;
-        // Judge by where the owl will be a moment from now, so a fast fall is caught before it overshoots.
-        float soon = p.Y + owl.rb.Velocity.Y * PredictSeconds;
-        return soon < TargetHeight(p.X + LookAheadUnits);
-    }
-
-    /// <summary>The flight line: straight between the medals (where they are now) and on to the portal.</summary>
-    public float TargetHeight(float x)
-    {
-        _line.Clear();
-        _line.Add(new Vector2(Start.X, Start.Y));
-        foreach (var m in _medals)
-        {
-            var p = m.Transform.Position;
-            _line.Add(new Vector2(p.X, p.Y));
-        }
-        if (Portal is not null)
-        {
-            var p = Portal.Transform.Position;
-            _line.Add(new Vector2(p.X, p.Y));
-        }
-        _line.Sort((a, b) => a.X.CompareTo(b.X));
-        float y = Interpolate(_line, x);
-        // Toward the portal aim at its centre: its pull does the rest.
-        bool pastLastMedal = _medals.Count == 0 || _line.Count < 2 || x > _line[^2].X;
-        return pastLastMedal && Portal is not null ? y + PortalAimOffset : y - AimBelowLine;
-    }
-
-    private static float Interpolate(List<Vector2> line, float x)
-    {
-        if (x <= line[0].X) return line[0].Y;
-        for (int i = 1; i < line.Count; i++)
-        {
-            if (x > line[i].X) continue;
-            var a = line[i - 1];
-            var b = line[i];
-            return b.X - a.X < 1e-4f ? b.Y : a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X);
-        }
-        return line[^1].Y;
     }
 }
