@@ -363,13 +363,16 @@ public sealed class PhysicsWorld : IPhysicsWorld
         return StaticBodyOf(c.GameObject);
     }
 
-    private PhysicsBody StaticBodyOf(GameObject go)
+    private PhysicsBody StaticBodyOf(GameObject go) =>
+        // Every move of a static collider comes by here; a lambda capturing in this method would allocate on each.
+        _staticBodies.TryGetValue(go, out var found) ? found : CreateStaticBody(go);
+
+    private PhysicsBody CreateStaticBody(GameObject go)
     {
-        if (_staticBodies.TryGetValue(go, out var pb)) return pb;
         var (position, angle) = PoseOf(go);
         var body = _world.CreateBody(position.ToAether(), angle, AetherBodyType.Static);
         body.IgnoreCCD = true;
-        pb = new PhysicsBody(body, go, null);
+        var pb = new PhysicsBody(body, go, null);
         pb.TransformHandler = _ => MarkBodyDirty(pb);
         go.Transform.Changed += pb.TransformHandler;
         _staticBodies.Add(go, pb);
