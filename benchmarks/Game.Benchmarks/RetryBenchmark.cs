@@ -1,0 +1,38 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Kravel.Game.Benchmarks;
+
+/// <summary>
+/// A retry as the result screen does it: "Game" loaded as the only scene (the old scene and
+/// level go), its controller loads the level additively, then the first frame of the new run.
+/// Warm: the first retry of the process is part of the set-up, so every measured one is a
+/// second or later retry.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn, MinColumn, MaxColumn]
+[InvocationCount(1)]
+[IterationCount(30)]
+public class RetryBenchmark
+{
+    [Params(1, 2, 3)]
+    public int LevelNr;
+
+    private GameSession _game = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new GameSession();
+        _game.StartLevel(LevelNr);
+        _game.RequestRetry();
+        _game.WaitForRun();
+    }
+
+    [Benchmark(Description = "Retry to first frame")]
+    public void Retry()
+    {
+        _game.RequestRetry();
+        _game.Runtime.ProcessSceneRequests();
+        _game.Runtime.RunFrame(_game.Host.FrameSeconds);
+    }
+}
