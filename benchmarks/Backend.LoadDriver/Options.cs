@@ -1,6 +1,6 @@
 namespace Kravel.Backend.LoadDriver;
 
-internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres)
+internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres, bool InProcess)
 {
     public static Options Parse(string[] args)
     {
@@ -14,6 +14,7 @@ internal sealed record Options(string Store, int Players, int Clients, int Secon
             throw new ArgumentException("--store takes sqlite or postgres");
         var postgres = Value("--pg", "");
         return new Options(store, int.Parse(Value("--players", "1000000")), int.Parse(Value("--clients", "32")),
-            int.Parse(Value("--seconds", "10")), int.Parse(Value("--probes", "10000")), postgres.Length > 0 ? postgres : null);
+            int.Parse(Value("--seconds", "10")), int.Parse(Value("--probes", "10000")), postgres.Length > 0 ? postgres : null,
+            args.Contains("--in-process"));
     }
 }

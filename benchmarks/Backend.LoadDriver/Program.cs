@@ -12,8 +12,9 @@ using Npgsql;
 // the server on it (127.0.0.1) and measures over HTTP with concurrent clients.
 //
 //   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- --store sqlite|postgres
-//       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION]
+//       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process]
 //
+// The server runs as a child process (the standalone server) unless --in-process is given.
 // PostgreSQL takes --pg or KRAVEL_TEST_PG (a role that may create databases); the driver makes
 // a database of its own and drops it at the end.
 
@@ -50,12 +51,17 @@ try
     }
 
     clock.Restart();
-    await using var backend = await EmbeddedBackend.StartAsync(settings, LogLevel.Warning);
-    Console.WriteLine($"server start (migrations + rank index of {players.Length:N0} rows): {clock.Elapsed.TotalSeconds:0.00} s, working set {Environment.WorkingSet / 1_048_576} MiB");
+    Uri baseUrl;
+    await using var inProcess = options.InProcess ? await EmbeddedBackend.StartAsync(settings, LogLevel.Warning) : null;
+    await using var child = options.InProcess ? null : await ServerProcess.StartAsync(settings);
+    baseUrl = inProcess?.BaseUrl ?? child!.BaseUrl;
+    var workingSet = child?.WorkingSetBytes ?? Environment.WorkingSet;
+    Console.WriteLine($"server start ({(options.InProcess ? "in this process" : "child process")}; migrations + rank index of {players.Length:N0} rows): " +
+        $"{clock.Elapsed.TotalSeconds:0.00} s, server working set {workingSet / 1_048_576} MiB");
 
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
     {
-        BaseAddress = backend.BaseUrl,
+        BaseAddress = baseUrl,
     };
     var random = new Random(7);
     var probes = Phases.PickProbes(players, options.Probes, random);
