@@ -346,7 +346,7 @@ public sealed class UniversalMenuController : Component
     public void loadCreditsMenu() => replaceWith("CreditsMenu");
     public void loadLevelsMenu() => replaceWith("LevelsMenu");
 
-    public void askForRating() => Application.RequestReview();
+    public void askForRating() => NativeReviewRequest.RequestReview();
 
     private void replaceWith(string sceneName)
     {
