@@ -25,6 +25,9 @@ public abstract class Collider : Component
     internal int PairCount;
     internal bool Dirty;
     internal bool ForceRebuild;
+    /// <summary>Whether the fixtures were built as a trigger (they are never Aether sensors; see PhysicsWorld).</summary>
+    internal bool BuiltAsTrigger;
+    internal bool TriggerCounted;
     internal Action<Transform>? TransformHandler;
     internal ContactListeners Listeners;
     internal long ListenersStep = -1;
@@ -91,6 +94,8 @@ public abstract class Collider : Component
         PairCount = 0;
         Dirty = false;
         ForceRebuild = false;
+        BuiltAsTrigger = false;
+        TriggerCounted = false;
         TransformHandler = null;
         Listeners = default;
         ListenersStep = -1;

@@ -43,7 +43,7 @@ internal sealed class ContactTracker
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not Collider ca || fb.Tag is not Collider cb || ca == cb) return true;
-        PairOf(ca, cb, fa.IsSensor || fb.IsSensor).Contacts.Add(contact);
+        PairOf(ca, cb, ca.BuiltAsTrigger || cb.BuiltAsTrigger).Contacts.Add(contact);
         return true;
     }
 

@@ -53,7 +53,7 @@ internal sealed class KinematicTriggers
         var f = _fixture;
         var otherBody = other.Body;
         if (otherBody == f.Body || otherBody.BodyType == AetherBodyType.Dynamic || !otherBody.Enabled) return true;
-        if (!f.IsSensor && !other.IsSensor) return true;
+        if (f.Tag is not Collider { BuiltAsTrigger: var fTrigger } || other.Tag is not Collider { BuiltAsTrigger: var oTrigger } || (!fTrigger && !oTrigger)) return true;
         // Two kinematic bodies would find each other twice; the one with the lower collider id reports.
         if (otherBody.BodyType == AetherBodyType.Kinematic && other.Tag is Collider oc && f.Tag is Collider fc && oc.Id < fc.Id) return true;
         if (f.Tag is not Collider a || other.Tag is not Collider b) return true;

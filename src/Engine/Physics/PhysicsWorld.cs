@@ -2,6 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -33,6 +34,8 @@ public sealed class PhysicsWorld : IPhysicsWorld
     private Vector2 _gravity;
     private int _nextColliderId;
     private QueryReportFixtureDelegate? _wakeSleepers;
+    private PreSolveDelegate? _disableTriggerContacts;
+    private int _triggerCount;
     private float _stepSeconds = GameTime.DefaultFixedDeltaSeconds;
 
     public PhysicsWorld() : this(DefaultGravity) { }
@@ -189,14 +192,14 @@ public sealed class PhysicsWorld : IPhysicsWorld
             {
                 float a = AreaOf(f.Shape);
                 anyArea += a;
-                if (!f.IsSensor) solidArea += a;
+                if (!c.BuiltAsTrigger) solidArea += a;
             }
         bool solidOnly = solidArea > 0;
         float area = solidOnly ? solidArea : anyArea;
         foreach (var c in pb.Colliders)
             foreach (var f in c.Fixtures)
             {
-                float density = area > 0 && (!solidOnly || !f.IsSensor) ? rb.Mass / area : 0f;
+                float density = area > 0 && (!solidOnly || !c.BuiltAsTrigger) ? rb.Mass / area : 0f;
                 if (f.Shape.Density != density) f.Shape.Density = density;
             }
         body.ResetMassData();
@@ -212,7 +215,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         foreach (var c in pb.Colliders)
             foreach (var f in c.Fixtures)
             {
-                if (f.IsSensor) continue;
+                if (c.BuiltAsTrigger) continue;
                 for (int child = 0; child < f.Shape.ChildCount; child++)
                 {
                     f.Shape.ComputeAABB(out AABB box, ref identity, child);
@@ -268,7 +271,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         bool kindChanged = false;
         foreach (var f in c.Fixtures)
         {
-            kindChanged |= f.IsSensor != c.IsTrigger;
+            kindChanged |= c.BuiltAsTrigger != c.IsTrigger;
             f.Friction = c.Friction;
             f.Restitution = c.Bounciness;
         }
@@ -329,7 +332,27 @@ public sealed class PhysicsWorld : IPhysicsWorld
     {
         var body = c.Body?.Body;
         foreach (var f in c.Fixtures) body?.Remove(f);
+        if (c.BuiltAsTrigger && c.TriggerCounted) TriggerCountChanged(-1);
+        c.TriggerCounted = false;
         c.Fixtures.Clear();
+    }
+
+    /// <summary>
+    /// Triggers are not Aether sensors: Aether's overlap test for sensors allocates on every step
+    /// of every overlap. They are ordinary fixtures whose contacts are switched off before the
+    /// solver sees them, so they report touching and push nothing. The hook is only installed
+    /// while there are triggers, as Aether calls it for every contact.
+    /// </summary>
+    private void TriggerCountChanged(int delta)
+    {
+        _triggerCount += delta;
+        _world.ContactManager.PreSolve = _triggerCount > 0 ? _disableTriggerContacts ??= DisableTriggerContacts : null;
+    }
+
+    private static void DisableTriggerContacts(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider { BuiltAsTrigger: true } || contact.FixtureB.Tag is Collider { BuiltAsTrigger: true })
+            contact.Enabled = false;
     }
 
     private void BuildFixtures(Collider c, PhysicsBody pb)
@@ -338,10 +361,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
         c.ForceRebuild = false;
         _shapes.Clear();
         c.BuildShapes(c.Placement, _shapes);
+        c.BuiltAsTrigger = c.IsTrigger;
+        if (c.IsTrigger) { TriggerCountChanged(+1); c.TriggerCounted = true; }
         foreach (var shape in _shapes)
         {
             var f = pb.Body.CreateFixture(shape);
-            f.IsSensor = c.IsTrigger;
             f.Friction = c.Friction;
             f.Restitution = c.Bounciness;
             f.Tag = c;

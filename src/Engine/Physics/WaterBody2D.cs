@@ -195,7 +195,7 @@ public sealed class WaterBody2D : Component, IPhysicsStepListener
             body.GetTransform(out AetherTransform xf);
             foreach (var f in body.FixtureList)
             {
-                if (f.IsSensor) continue;
+                if (f.Tag is Collider { BuiltAsTrigger: true }) continue;
                 float area = SubmergedArea.Below(f.Shape, xf, surfaceY, out AVector2 centroid);
                 if (!(area > 1e-6f)) continue;
                 // Displaced water weighs Density·area; its weight pushes the other way.
@@ -253,7 +253,7 @@ public sealed class WaterBody2D : Component, IPhysicsStepListener
     private bool Collect(Fixture f)
     {
         var body = f.Body;
-        if (body.BodyType == AetherBodyType.Dynamic && body.Enabled && !f.IsSensor && _seen.Add(body)) _found.Add(body);
+        if (body.BodyType == AetherBodyType.Dynamic && body.Enabled && f.Tag is Collider { BuiltAsTrigger: false } && _seen.Add(body)) _found.Add(body);
         return true;
     }
 
