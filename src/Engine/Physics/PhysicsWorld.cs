@@ -108,7 +108,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void AddRigidBody(RigidBody rb)
     {
-        if (Deferred(() => { if (rb.Body is null && rb.IsActiveAndEnabled) AddRigidBody(rb); })) return;
+        if (_world.IsLocked) { Defer(rb, static (w, x) => { if (x.Body is null && x.IsActiveAndEnabled) w.AddRigidBody(x); }); return; }
         if (rb.Body is not null) return;
         Log ??= rb.Runtime.Log;
         var go = rb.GameObject;
@@ -130,7 +130,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void RemoveRigidBody(RigidBody rb)
     {
-        if (Deferred(() => { if (rb.Body is not null && !rb.IsActiveAndEnabled) RemoveRigidBody(rb); })) return;
+        if (_world.IsLocked) { Defer(rb, static (w, x) => { if (x.Body is not null && !x.IsActiveAndEnabled) w.RemoveRigidBody(x); }); return; }
         var pb = rb.Body;
         if (pb is null) return;
         rb.KeepStateOf(pb.Body);
@@ -155,7 +155,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void BodyTypeChanged(RigidBody rb)
     {
-        if (Deferred(() => BodyTypeChanged(rb))) return;
+        if (_world.IsLocked) { Defer(rb, static (w, x) => w.BodyTypeChanged(x)); return; }
         if (rb.Body is not { } pb) return;
         pb.Body.BodyType = ToAether(rb.BodyType);
         pb.Body.IgnoreCCD = rb.BodyType != RigidBodyType.Dynamic;
@@ -165,7 +165,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void SimulatedChanged(RigidBody rb)
     {
-        if (Deferred(() => SimulatedChanged(rb))) return;
+        if (_world.IsLocked) { Defer(rb, static (w, x) => w.SimulatedChanged(x)); return; }
         if (rb.Body is not { } pb) return;
         if (rb.Simulated)
         {
@@ -246,19 +246,19 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     internal void AddCollider(Collider c)
     {
-        if (Deferred(() => { if (c.Body is null && c.IsActiveAndEnabled) AddCollider(c); })) return;
+        if (_world.IsLocked) { Defer(c, static (w, x) => { if (x.Body is null && x.IsActiveAndEnabled) w.AddCollider(x); }); return; }
         if (c.Body is not null) return;
         Log ??= c.Runtime.Log;
         if (c.Id == 0) c.Id = ++_nextColliderId;
         c.World = this;
-        c.TransformHandler ??= _ => MarkColliderDirty(c, forceRebuild: false);
+        c.TransformHandler ??= DirtyHandlerFor(c);
         c.Transform.Changed += c.TransformHandler;
         Attach(c, ResolveOwner(c));
     }
 
     internal void RemoveCollider(Collider c)
     {
-        if (Deferred(() => { if (c.Body is not null && !c.IsActiveAndEnabled) RemoveCollider(c); })) return;
+        if (_world.IsLocked) { Defer(c, static (w, x) => { if (x.Body is not null && !x.IsActiveAndEnabled) w.RemoveCollider(x); }); return; }
         var pb = c.Body;
         if (pb is null) return;
         Detach(c);
@@ -641,13 +641,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     // ---- helpers ----
 
-    /// <summary>Queues a structural change while Aether is inside its step; true if it was queued.</summary>
-    private bool Deferred(Action change)
-    {
-        if (!_world.IsLocked) return false;
-        _deferred.Enqueue(change);
-        return true;
-    }
+    /// <summary>
+    /// Queues a structural change that arrived while Aether is inside its step. The changes are
+    /// static lambdas given their target, so the common path (world unlocked) allocates nothing.
+    /// </summary>
+    private void Defer<T>(T target, Action<PhysicsWorld, T> change) => _deferred.Enqueue(() => change(this, target));
+
+    private Action<Transform> DirtyHandlerFor(Collider c) => _ => MarkColliderDirty(c, forceRebuild: false);
 
     private void RunDeferred()
     {
