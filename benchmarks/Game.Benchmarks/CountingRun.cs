@@ -18,6 +18,7 @@ public static class CountingRun
         var retries = new List<(double Ms, long Bytes)>();
         for (int i = 0; i < 11; i++)
         {
+            game.DieAndShowResult();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             game.RequestRetry();

@@ -55,6 +55,18 @@ public sealed class GameSession
         Runtime.Scenes.LoadScene("Game");
     }
 
+    /// <summary>
+    /// Ends the run as a crash does: the owl dies, the controller opens the result screen over
+    /// the level a second later. Returns once the screen is up, where a player would press retry.
+    /// </summary>
+    public void DieAndShowResult()
+    {
+        Owl.setToDead();
+        if (!Host.RunUntil(() => Runtime.Scenes.GetSceneByName("UniversalMenu") is not null, 3))
+            throw new InvalidOperationException("the result screen did not open: " + Runtime.Scenes.LastLoadError);
+        Host.RunSeconds(1f);
+    }
+
     /// <summary>Runs frames until the new run has started (the fade-in is over) and hands it to the autopilot.</summary>
     public void WaitForRun()
     {

@@ -12,7 +12,7 @@ namespace Kravel.Game.Benchmarks;
 [MedianColumn, MinColumn]
 [InvocationCount(1)]
 [WarmupCount(2)]
-[IterationCount(8)]
+[IterationCount(15)]
 public class LevelSimulationBenchmark
 {
     [Params(1, 2, 3)]

@@ -5,7 +5,7 @@ using BenchmarkDotNet.Running;
 namespace Kravel.Game.Benchmarks;
 
 /// <summary>
-/// Simulated seconds per wall-clock second of a whole-level flight. The simulated length is
+/// Simulated seconds per wall-clock second of a whole-level flight, from its median time. The simulated length is
 /// taken from one flight of the level in the reporting process: the flight is deterministic,
 /// so it is the same as in the measured runs.
 /// </summary>
@@ -20,7 +20,7 @@ public sealed class SimulationSpeedColumn : IColumn
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public UnitType UnitType => UnitType.Dimensionless;
-    public string Legend => "Simulated game seconds per wall-clock second (mean time)";
+    public string Legend => "Simulated game seconds per wall-clock second (median time; the simulated length in brackets)";
 
     public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
     public bool IsAvailable(Summary summary) => true;
@@ -35,7 +35,8 @@ public sealed class SimulationSpeedColumn : IColumn
         int level = (int)benchmarkCase.Parameters[nameof(LevelSimulationBenchmark.LevelNr)];
         if (!SimulatedSeconds.TryGetValue(level, out double simulated))
             SimulatedSeconds[level] = simulated = LevelSimulationBenchmark.Fly(level);
-        double wall = stats.Mean / 1e9;
+        // The median: other work on a shared machine shows up as a few slow runs.
+        double wall = stats.Median / 1e9;
         return $"{simulated / wall:0}x ({simulated:0.0} s)";
     }
 }
