@@ -46,14 +46,17 @@ public static class CountingRun
         var times = new double[frames];
         var bytes = new long[frames];
         var xs = new float[frames];
+        var lines = new long[frames];
         int gen0 = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
+            long l0 = game.LogLines.Count;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             game.Fly(1);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            lines[i] = game.LogLines.Count - l0;
             xs[i] = game.Owl.Transform.Position.X;
         }
         int collections = GC.CollectionCount(0) - gen0;
@@ -64,7 +67,9 @@ public static class CountingRun
                     $"{allocating} frames allocate, {collections} gen-0 collections; frame median {ordered[frames / 2]:0} µs, " +
                     $"p99 {ordered[frames * 99 / 100]:0} µs, max {ordered[^1]:0} µs");
         foreach (int i in Enumerable.Range(0, frames).Where(i => bytes[i] > 0).OrderByDescending(i => bytes[i]).Take(15))
-            o.WriteLine($"  frame {i,5}  x = {xs[i],6:0.00}  {bytes[i],7} bytes");
+            o.WriteLine($"  frame {i,5}  x = {xs[i],6:0.00}  {bytes[i],7} bytes{(lines[i] > 0 ? $"  ({lines[i]} log lines)" : "")}");
+        int quiet = Enumerable.Range(0, frames).Count(i => bytes[i] > 0 && lines[i] == 0);
+        o.WriteLine($"  {quiet} allocating frames logged nothing");
     }
 
     /// <summary>Many stretches of flight with the runtime's allocation samples on: the types behind the bytes.</summary>

@@ -6,7 +6,7 @@ namespace Kravel.Game.Benchmarks;
 
 /// <summary>
 /// The real "Game" scene and level files on a headless host, set up as the desktop app does
-/// (scene files, memory store instead of the file store, no backend), started as the debug
+/// (scene files, memory store instead of the file store, no backend, no sound card), started as the debug
 /// start does and retried as the result screen does; flown by the level checker's autopilot.
 /// One per process: the game keeps its run state in class-wide fields.
 /// </summary>
@@ -19,17 +19,19 @@ public sealed class GameSession
 
     public GameSession()
     {
-        Host = new HeadlessHost(new EngineRuntimeOptions { Store = new MemoryStore() });
+        Host = new HeadlessHost(new EngineRuntimeOptions { Store = new MemoryStore(), Audio = new NoSoundDevice() });
         var runtime = Host.Runtime;
         var assets = JsonSceneProvider.FindAssetsRoot();
         runtime.Assets = new HeadlessAssetResolver(assets, () => runtime.Audio);
         runtime.Scenes.Provider = new JsonSceneProvider(assets, GameComponents.CreateRegistry(), runtime);
         _input = new FlapInput(new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height * 0.6f));
+        runtime.Log.AddSink(LogLines);
         runtime.InputSource = _input;
         GameServices.Attach(runtime);
     }
 
     public HeadlessHost Host { get; }
+    public LineCounter LogLines { get; } = new();
     public EngineRuntime Runtime => Host.Runtime;
     public GameController Game => GameController.gameController ?? throw new InvalidOperationException("no game controller");
     public OwlController Owl => Game.owlController ?? throw new InvalidOperationException("the Game scene has no owl");
@@ -76,6 +78,9 @@ public sealed class GameSession
         if (medals.Count == 0) throw new InvalidOperationException("the level has no medals: it did not load");
         _pilot = new Autopilot(Owl.Transform.Position, medals, Runtime.FindObjectOfType<FinishPortalController>());
         _runStart = Runtime.Time.TimeSeconds;
+        // The headless host keeps every log line; emptied per run, its list stops growing into
+        // the flight's figures (the desktop host writes lines to the console and keeps none).
+        Host.LogSink.Clear();
     }
 
     /// <summary>Flies <paramref name="frames"/> frames of the run; false once the owl has died or the run has ended.</summary>
@@ -100,5 +105,12 @@ public sealed class GameSession
         float x = Owl.Transform.Position.X, sum = 0;
         for (int i = 0; i < times; i++) sum += pilot.TargetHeight(x + i * 0.01f);
         return sum;
+    }
+
+    /// <summary>Counts log lines, keeping none: which frames logged something.</summary>
+    public sealed class LineCounter : ILogSink
+    {
+        public long Count;
+        public void Write(in LogEntry entry) => Interlocked.Increment(ref Count);
     }
 }
