@@ -142,7 +142,12 @@ public sealed class GameObject
     public void VisitHierarchy(Action<GameObject> visit)
     {
         visit(this);
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.VisitHierarchy(visit);
+        var (children, count) = SnapshotChildren();
+        try
+        {
+            for (int i = 0; i < count; i++) children[i].GameObject.VisitHierarchy(visit);
+        }
+        finally { ReturnSnapshot(children, count); }
     }
 
     internal void OnParentChanged()
@@ -181,8 +186,32 @@ public sealed class GameObject
             if (active) Runtime.Lifecycle.Activate(c);
             else Runtime.Lifecycle.Deactivate(c);
         }
-        foreach (var child in Transform.Children.ToArray())
-            if (child.GameObject._activeSelf) child.GameObject.ApplyActivation(active);
+        // Callbacks may re-parent children, so walk a snapshot; pooled, since medals and pop-ups
+        // switch objects on and off during play and this must not allocate.
+        var (children, count) = SnapshotChildren();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].GameObject._activeSelf) children[i].GameObject.ApplyActivation(active);
+        }
+        finally { ReturnSnapshot(children, count); }
+    }
+
+    private (Transform[] Children, int Count) SnapshotChildren()
+    {
+        var list = Transform.Children;
+        int n = list.Count;
+        if (n == 0) return (Array.Empty<Transform>(), 0);
+        var array = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) array[i] = list[i];
+        return (array, n);
+    }
+
+    private static void ReturnSnapshot(Transform[] array, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(array, 0, count);
+        System.Buffers.ArrayPool<Transform>.Shared.Return(array);
     }
 
     internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
