@@ -132,4 +132,15 @@ public class RunScenarioTests : RunTest
         Host.RunFrames(1);
         Assert.Equal(0, Run.SceneLoadRequests("PauseMenu"));
     }
+
+    [Fact]
+    public void Escape_during_a_run_quits()
+    {
+        Run.StartLevel(1);
+        Assert.True(Run.FlyUntil(() => Globals.GameResult.LastCheckpointPosX > 0 || Run.OwlPosition.X > 5, 20));
+        Assert.Single(Host.Runtime.FindObjectsOfType<AndroidBackButtonHandler>());
+        Host.Input.Press(Key.Escape);
+        Host.RunFrames(1);
+        Assert.True(Host.Runtime.Application.QuitRequested);
+    }
 }
