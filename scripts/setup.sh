@@ -1,10 +1,15 @@
 #!/usr/bin/env bash
-# Installs what building, running and testing Kravel needs on a fresh Debian machine.
+# Installs what building and running Kravel needs on a fresh Debian machine; with "test" also
+# what the tests and tools need (a virtual display, input driving, screenshots, PostgreSQL).
 # Safe to run again: it only installs what is missing.
+#   bash scripts/setup.sh [run|test]
 set -euo pipefail
+profile=${1:-test}
+packages=(fonts-dejavu-core fontconfig libfontconfig1 libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+if [[ $profile == test ]]; then packages+=(xvfb xauth xdotool imagemagick postgresql); fi
 need=()
 have() { dpkg -s "$1" >/dev/null 2>&1; }
-for p in xvfb xauth xdotool fonts-dejavu-core libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 libfontconfig1 fontconfig imagemagick postgresql; do
+for p in "${packages[@]}"; do
   have "$p" || need+=("$p")
 done
 if ((${#need[@]})); then

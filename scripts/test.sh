@@ -5,7 +5,7 @@
 # script starts the local cluster and sets it when PostgreSQL is installed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh || exit 1
+bash scripts/setup.sh test || exit 1
 
 if [[ -z "${KRAVEL_TEST_PG:-}" ]] && command -v pg_lsclusters >/dev/null 2>&1; then
   source scripts/pg-test-start.sh && export KRAVEL_TEST_PG
