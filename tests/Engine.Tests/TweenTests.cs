@@ -105,6 +105,20 @@ public class TweenTests
         Assert.True(seq.IsActive);
     }
 
+    [Fact]
+    public void A_sequence_inside_a_looping_sequence_plays_again_on_every_pass()
+    {
+        var (host, go) = Make();
+        go.Transform.LocalPosition = new Vector3(4, 0, 0);
+        var tweens = host.Runtime.Tweens;
+        var inner = tweens.Sequence().Append(go.Transform.LocalMoveXTo(0, 1f).SetEase(Ease.Linear));
+        tweens.Sequence().Append(inner).SetLoops(-1);
+        host.RunFrames(5);
+        Assert.Equal(2f, go.Transform.LocalPosition.X, 3);
+        host.RunFrames(10); // 1.5 s: second pass, halfway again
+        Assert.Equal(2f, go.Transform.LocalPosition.X, 3);
+    }
+
     [Theory]
     [InlineData(RotateMode.Raw, 10f, -5f, -5f)]
     [InlineData(RotateMode.FullTurn, 0f, 360f, 360f)]

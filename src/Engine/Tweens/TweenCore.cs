@@ -149,7 +149,8 @@ internal sealed class TweenCore
             for (int i = Children.Count - 1; i >= 0; i--)
             {
                 var core = Children[i].Core;
-                if (core.Captured) core.Rewind();
+                // A nested sequence never captures, yet its children must go back too.
+                if (core.Captured || core.IsSequence) core.Rewind();
                 core.Completed = false;
             }
         }
