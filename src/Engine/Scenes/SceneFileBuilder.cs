@@ -71,6 +71,10 @@ internal sealed class SceneFileBuilder
         if (el.TryGetProperty("prefab", out var prefabEl))
         {
             if (prefabEl.ValueKind != JsonValueKind.String) throw new SceneLoadException(ctx.File, name, "prefab", "must be a path string");
+            // An instance only places and overrides its prefab; anything added would be dropped unseen.
+            foreach (var key in new[] { "components", "children" })
+                if (el.TryGetProperty(key, out _))
+                    throw new SceneLoadException(ctx.File, name, key, "a prefab instance cannot add components or children; change the prefab or use \"overrides\"");
             string prefabFile = prefabEl.GetString()!;
             var prefabCtx = new Context(prefabFile);
             JsonDocument doc;
