@@ -24,8 +24,6 @@ public sealed class TimedCalls
     private static readonly Comparison<Entry> DueOrder = static (a, b) =>
         a.DueSeconds != b.DueSeconds ? a.DueSeconds.CompareTo(b.DueSeconds) : a.Sequence.CompareTo(b.Sequence);
 
-    private static readonly IComparer<Entry> DueComparer = Comparer<Entry>.Create(DueOrder);
-
     private readonly EngineRuntime _runtime;
     private readonly List<Entry> _scheduled = new();
     private Entry[] _running = new Entry[16];
@@ -89,7 +87,8 @@ public sealed class TimedCalls
         if (w < _scheduled.Count) _scheduled.RemoveRange(w, _scheduled.Count - w);
         if (_runningCount == 0) return;
 
-        Array.Sort(_running, 0, _runningCount, DueComparer);
+        // Span.Sort with the cached comparison: Array.Sort with an IComparer wraps it in a new delegate each call.
+        _running.AsSpan(0, _runningCount).Sort(DueOrder);
         for (int i = 0; i < _runningCount; i++)
         {
             ref var e = ref _running[i];
