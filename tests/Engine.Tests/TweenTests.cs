@@ -119,6 +119,28 @@ public class TweenTests
         Assert.Equal(2f, go.Transform.LocalPosition.X, 3);
     }
 
+    private sealed class LateCounter : Component
+    {
+        public int Late;
+        protected internal override void OnLateUpdate() => Late++;
+    }
+
+    [Fact]
+    public void A_throwing_tween_handler_is_logged_and_neither_breaks_the_frame_nor_repeats()
+    {
+        var (host, go) = Make();
+        var counter = go.AddComponent<LateCounter>();
+        var calls = new List<string>();
+        var t = go.Transform.MoveXTo(1, 0.1f)
+            .OnComplete(() => { calls.Add("complete"); throw new InvalidOperationException("boom"); })
+            .OnKill(() => calls.Add("kill"));
+        host.RunFrames(3);
+        Assert.Equal(new[] { "complete", "kill" }, calls);
+        Assert.Equal(3, counter.Late);
+        Assert.False(t.IsActive);
+        Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
+    }
+
     [Theory]
     [InlineData(RotateMode.Raw, 10f, -5f, -5f)]
     [InlineData(RotateMode.FullTurn, 0f, 360f, 360f)]

@@ -157,7 +157,9 @@ public sealed class TweenManager
         {
             var core = _active[i];
             if (!core.InUse || core.Parent is not null) continue;
-            Step(core, core.Unscaled ? unscaledDeltaSeconds : scaledDeltaSeconds);
+            // A throwing setter or handler is the game's fault: log it like a throwing update, keep the frame going.
+            try { Step(core, core.Unscaled ? unscaledDeltaSeconds : scaledDeltaSeconds); }
+            catch (Exception ex) { LogFailure("Update", ex); }
         }
         if (_needsCompaction) Compact();
     }
@@ -193,7 +195,7 @@ public sealed class TweenManager
     {
         core.Completed = true;
         int version = core.Version;
-        core.OnComplete?.Invoke();
+        RunHandler(core.OnComplete, "OnComplete");
         if (core.InUse && core.Version == version) Kill(core, complete: false);
     }
 
@@ -205,13 +207,24 @@ public sealed class TweenManager
             if (!core.Captured) core.Capture();
             core.ApplyAt(core.Duration);
             core.Completed = true;
-            core.OnComplete?.Invoke();
+            RunHandler(core.OnComplete, "OnComplete");
             if (!core.InUse) return;
         }
         var onKill = runHandlers ? core.OnKill : null;
         Retire(core);
-        onKill?.Invoke();
+        RunHandler(onKill, "OnKill");
     }
+
+    // Completion must still be followed by the kill, and the tween must end, whatever a handler does.
+    private void RunHandler(Action? handler, string name)
+    {
+        if (handler is null) return;
+        try { handler(); }
+        catch (Exception ex) { LogFailure(name, ex); }
+    }
+
+    private void LogFailure(string where, Exception ex) =>
+        _runtime.Log.Error($"TweenManager - {where}() tween handler failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     private void Retire(TweenCore core)
     {
