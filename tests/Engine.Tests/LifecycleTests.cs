@@ -89,6 +89,42 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.create", "r.enable", "r.start", "r.fixed", "r.update", "r.late" }, calls.Take(6));
     }
 
+    private sealed class HideOnCreate : Component
+    {
+        protected internal override void OnCreate() => GameObject.SetActive(false);
+    }
+
+    // Instantiate copies lists, so copies report into a shared log.
+    private sealed class SharedRecorder : Component
+    {
+        [ThreadStatic] public static List<string>? Calls;
+        public string Id = "";
+        protected internal override void OnCreate() => Calls!.Add(Id + ".create");
+        protected internal override void OnEnable() => Calls!.Add(Id + ".enable");
+        protected internal override void OnStart() => Calls!.Add(Id + ".start");
+    }
+
+    [Fact]
+    public void An_object_switched_off_in_OnCreate_creates_its_other_components_and_children_only_when_switched_on()
+    {
+        var host = new HeadlessHost();
+        var calls = SharedRecorder.Calls = new List<string>();
+        var template = host.Runtime.CreateTemplate("Popup");
+        template.AddComponent<HideOnCreate>();
+        template.AddComponent(new SharedRecorder { Id = "p" });
+        var child = host.Runtime.CreateTemplate("Child");
+        child.Transform.SetParent(template.Transform);
+        child.AddComponent(new SharedRecorder { Id = "c" });
+        host.Runtime.Scenes.CreateScene("S");
+
+        var popup = host.Runtime.Instantiate(template);
+        host.RunFrames(1);
+        Assert.Empty(calls);
+        popup.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "p.create", "p.enable", "c.create", "c.enable", "p.start", "c.start" }, calls);
+    }
+
     [Fact]
     public void Deactivation_disables_children_and_reactivation_does_not_start_twice()
     {

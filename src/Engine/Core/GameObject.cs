@@ -182,6 +182,8 @@ public sealed class GameObject
         // Components of this object first, then the children that are themselves switched on.
         for (int i = 0; i < _components.Count; i++)
         {
+            // A callback that switched the object off again: the rest wait for the next activation.
+            if (active && !ActiveInHierarchy) return;
             var c = _components[i];
             if (active) Runtime.Lifecycle.Activate(c);
             else Runtime.Lifecycle.Deactivate(c);
@@ -192,7 +194,10 @@ public sealed class GameObject
         try
         {
             for (int i = 0; i < count; i++)
+            {
+                if (active && !ActiveInHierarchy) return;
                 if (children[i].GameObject._activeSelf) children[i].GameObject.ApplyActivation(active);
+            }
         }
         finally { ReturnSnapshot(children, count); }
     }
