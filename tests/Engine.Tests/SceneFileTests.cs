@@ -84,6 +84,7 @@ public class SceneFileTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Mode": "Flapping" } ] } ] }""", "Bad.json, object 'A', field 'Probe.Mode': expected one of IDLE, FLAPPING")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Speeed": 1 } ] } ] }""", "Bad.json, object 'A', field 'Probe.Speeed': Probe has no settable field 'Speeed'")]
     [InlineData("""{ "objects": [ { "name": "A", "position": [1] } ] }""", "Bad.json, object 'A', field 'position': expected an array of 2 to 3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "tag": "Player", "scale": "big" } ] }""", "Bad.json, object 'A', field 'scale': expected an array of 2 to 3 numbers")]
     [InlineData("""{ "objects": [ { "name": "A", "prefab": "prefabs/Medal.json", "children": [ { "name": "Extra" } ] } ] }""", "Bad.json, object 'A', field 'children': a prefab instance cannot add")]
     [InlineData("""{ "objects": [ { "name": "A", "prefab": "prefabs/Medal.json", "components": [ { "type": "Probe" } ] } ] }""", "Bad.json, object 'A', field 'components': a prefab instance cannot add")]
     [InlineData("""{ "objects": [ { "name": "A" }, """, "Bad.json: not valid JSON")]

@@ -148,31 +148,25 @@ internal sealed class SceneFileBuilder
 
     private void ApplyObjectProperties(JsonElement el, GameObject go, Context ctx)
     {
+        string key = "?";
         try
         {
             if (el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) go.Name = n.GetString()!;
-            if (el.TryGetProperty("tag", out var tag)) go.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new FieldError("must be a string");
-            if (el.TryGetProperty("active", out var active))
+            if (el.TryGetProperty(key = "tag", out var tag)) go.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new FieldError("must be a string");
+            if (el.TryGetProperty(key = "active", out var active))
                 go.SetActiveSelfSilently(active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw new FieldError("must be true or false"));
-            if (el.TryGetProperty("position", out var pos)) go.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), ctx)!;
-            if (el.TryGetProperty("rotation", out var rot)) go.Transform.LocalRotation = (float)Convert(rot, typeof(float), ctx)!;
-            if (el.TryGetProperty("scale", out var scale))
+            if (el.TryGetProperty(key = "position", out var pos)) go.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), ctx)!;
+            if (el.TryGetProperty(key = "rotation", out var rot)) go.Transform.LocalRotation = (float)Convert(rot, typeof(float), ctx)!;
+            if (el.TryGetProperty(key = "scale", out var scale))
                 go.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : ScaleFrom((Vector3)Convert(scale, typeof(Vector3), ctx)!, scale);
         }
         catch (FieldError ex)
         {
-            throw new SceneLoadException(ctx.File, go.Name, CurrentObjectKey(el), ex.Message);
+            throw new SceneLoadException(ctx.File, go.Name, key, ex.Message);
         }
     }
 
     private static Vector3 ScaleFrom(Vector3 v, JsonElement el) => el.GetArrayLength() == 2 ? new Vector3(v.X, v.Y, 1) : v;
-
-    private static string CurrentObjectKey(JsonElement el)
-    {
-        foreach (var key in new[] { "tag", "active", "position", "rotation", "scale" })
-            if (el.TryGetProperty(key, out _)) return key;
-        return "?";
-    }
 
     private void QueueOverrides(JsonElement overrides, GameObject root, Context ctx)
     {
