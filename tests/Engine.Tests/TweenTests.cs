@@ -141,6 +141,19 @@ public class TweenTests
         Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
     }
 
+    [Fact]
+    public void Killing_an_objects_tweens_spares_one_that_a_kill_handler_starts()
+    {
+        var (host, go) = Make();
+        Tween follow = default;
+        go.Transform.MoveXTo(5, 1f).OnKill(() => follow = go.Transform.MoveXTo(0, 0.2f));
+        host.RunFrames(1);
+        Assert.Equal(1, host.Runtime.Tweens.Kill(go));
+        Assert.True(follow.IsActive);
+        host.RunFrames(3);
+        Assert.Equal(0f, go.Transform.Position.X, 4);
+    }
+
     [Theory]
     [InlineData(RotateMode.Raw, 10f, -5f, -5f)]
     [InlineData(RotateMode.FullTurn, 0f, 360f, 360f)]

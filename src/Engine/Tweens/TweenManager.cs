@@ -88,7 +88,9 @@ public sealed class TweenManager
     public int Kill(GameObject owner, bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        // Only the tweens running now: one a handler starts during the kill lives on.
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
         {
             var c = _active[i];
             if (c.InUse && c.Parent is null && c.Owner == owner) { Kill(c, complete); n++; }
