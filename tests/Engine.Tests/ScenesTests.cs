@@ -52,4 +52,38 @@ public class ScenesTests
         Assert.Equal(1, host.Runtime.Scenes.SceneCount);
         Assert.Same(music, host.Runtime.Find("Music"));
     }
+
+    private sealed class SpawnOnDestroy : Component
+    {
+        public GameObject? Template;
+        protected internal override void OnDestroy() => Instantiate(Template!);
+    }
+
+    private sealed class Ticker : Component
+    {
+        public static int Updates;
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void An_object_spawned_while_its_scene_unloads_goes_with_the_scene()
+    {
+        GameObject? template = null;
+        var provider = new CodeSceneProvider()
+            .Add("Level", s =>
+            {
+                template = s.Runtime.CreateTemplate("Debris");
+                template.AddComponent<Ticker>();
+                s.CreateObject("Wall").AddComponent(new SpawnOnDestroy { Template = template });
+            })
+            .Add("Menu", s => s.CreateObject("Panel"));
+        var host = new HeadlessHost(new EngineRuntimeOptions { Scenes = provider });
+        var level = host.Start("Level");
+        host.Runtime.Scenes.LoadScene("Menu");
+        host.RunFrames(1);
+        Assert.Empty(level.Roots);
+        Ticker.Updates = 0;
+        host.RunFrames(3);
+        Assert.Equal(0, Ticker.Updates);
+    }
 }

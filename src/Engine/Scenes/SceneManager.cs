@@ -128,7 +128,12 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         if (!_scenes.Remove(scene)) return;
-        foreach (var root in scene.Roots.ToArray()) _runtime.DestroyNow(root);
+        // OnDestroy may spawn into the scene that is going; those copies go too, or they would run
+        // on unseen in an unloaded scene. A few rounds, so a spawn-on-destroy chain cannot hang the load.
+        for (int round = 0; round < 4 && scene.Roots.Count > 0; round++)
+            foreach (var root in scene.Roots.ToArray()) _runtime.DestroyNow(root);
+        if (scene.Roots.Count > 0)
+            _runtime.Log.Warning($"SceneManager - UnloadScene() '{scene.Name}': {scene.Roots.Count} objects made while unloading were left behind");
         scene.IsLoaded = false;
         _runtime.Log.Info($"SceneManager - UnloadScene() '{scene.Name}'");
     }
