@@ -64,7 +64,9 @@ public class WindowTests
         string shot = Path.Combine(dir, "plain.png");
         try
         {
-            var (code, _, err) = KravelProcess.Run(new[] { "--frames", "30", "--screenshot", shot, "--data-dir", dir }, window: true);
+            // 120 frames: well past the first start's black cover and fade-in (0.6 s), which a slow
+            // first frame on a busy machine can otherwise still show.
+            var (code, _, err) = KravelProcess.Run(new[] { "--frames", "120", "--screenshot", shot, "--data-dir", dir }, window: true);
             Assert.True(code == 0, $"exit {code}: {err}");
             Assert.DoesNotContain("ERROR", err);
             using var bitmap = SKBitmap.Decode(shot);

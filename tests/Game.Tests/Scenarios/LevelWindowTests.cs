@@ -35,7 +35,8 @@ public class LevelWindowTests
                 colours.Add((uint)c);
                 if (c.Red < 8 && c.Green < 8 && c.Blue < 8) black++;
                 // the perched owl's brown plumage, on the first ground at the left
-                if (x < 160 && y is > 500 and < 660 && c.Red is > 120 and < 180 && c.Green is > 50 and < 100 && c.Blue < 60) owl++;
+                // (a generous box: how far the owl slides before it perches depends on the frame rate)
+                if (x < 270 && y is > 420 and < 740 && c.Red is > 120 and < 180 && c.Green is > 50 and < 100 && c.Blue < 60) owl++;
                 // the score plate's gold medal, top left
                 if (x < 110 && y < 110 && c.Red > 230 && c.Green > 190 && c.Blue < 160) plateMedal++;
                 // the pause button, top right
