@@ -18,7 +18,8 @@ public static class AppArguments
           --offline           no backend: the online leaderboard stays unavailable
           --backend-url URL   use the backend at URL (http or https) instead of the
                               built-in one (or set KRAVEL_BACKEND_URL)
-          --frames N          quit after N frames (for scripted checks)
+          --frames N          quit after N frames, each one 1/60 s of game time
+                              whatever the machine's speed (for scripted checks)
           --screenshot PATH   with --frames: save the last frame as a PNG at PATH
           --help              show this text
 

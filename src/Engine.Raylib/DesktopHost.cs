@@ -95,6 +95,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Runs frames until the window closes or the game quits; with <paramref name="frames"/>
     /// stops after that many, saving the last one to <paramref name="screenshotPath"/>.
+    /// A counted run advances the game by exactly one target frame per frame, so a scripted
+    /// check sees the same game moment however busy the machine is.
     /// </summary>
     public void Run(EngineRuntime runtime, int? frames = null, string? screenshotPath = null)
     {
@@ -134,7 +136,7 @@ public sealed class DesktopHost : IDisposable
 
             if (frames is { } n && frame == n - 1 && screenshotPath is not null) Renderer.RequestScreenshot(screenshotPath);
             (Audio as RaylibAudioDevice)?.Update();
-            float dt = frame == 0 ? 1f / Math.Max(targetFps, 1) : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+            float dt = frame == 0 || frames is not null ? 1f / Math.Max(targetFps, 1) : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
             runtime.RunFrame(dt);
             frame++;
             if (FirstFrameMilliseconds is null)
