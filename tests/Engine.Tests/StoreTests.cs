@@ -58,6 +58,25 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(2, new JsonFileStore(StorePath, log).GetInt("k"));
     }
 
+    [Fact]
+    public void A_store_that_can_be_neither_read_nor_written_warns_and_keeps_its_values_in_memory()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        // A folder where the file should be: reading it is refused (as for a file without read
+        // access, also when the tests run as root) and no save can replace it.
+        Directory.CreateDirectory(StorePath);
+        var store = new JsonFileStore(StorePath, log);
+        Assert.False(store.HasKey("k"));
+        store.SetInt("k", 3);
+        store.Save();
+        Assert.Equal(3, store.GetInt("k"));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("JsonFileStore - Load()"));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("JsonFileStore - Save() could not write"));
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
     [Theory]
     [InlineData("http://example.org/x", true)]
     [InlineData("https://example.org", true)]

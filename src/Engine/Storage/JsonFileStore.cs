@@ -6,7 +6,8 @@ namespace Kravel.Engine;
 /// The store as one JSON file: {"ints":{...},"strings":{...}}. Every save writes a temporary
 /// file, flushes it to disk and renames it over the old one, so a crash leaves either the old
 /// or the new file, never half of one. A file that cannot be read is moved aside with a warning
-/// and the game starts with an empty store.
+/// and the game starts with an empty store. A save that cannot be written is logged and the
+/// values stay in memory, so the next save tries again and the game goes on.
 /// </summary>
 public sealed class JsonFileStore : MemoryStore
 {
@@ -25,15 +26,24 @@ public sealed class JsonFileStore : MemoryStore
     public override void Save()
     {
         base.Save();
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var doc = new StoreFile { Ints = new SortedDictionary<string, int>(Ints, StringComparer.Ordinal), Strings = new SortedDictionary<string, string>(Strings, StringComparer.Ordinal) };
         byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, StoreFileJson.Options);
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
         }
-        File.Move(TempPath, FilePath, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a folder without write access must not stop the game mid-run.
+            try { File.Delete(TempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _log.Warning($"JsonFileStore - Save() could not write {FilePath}; the values stay in memory until a later save succeeds: {ex.Message}");
+        }
     }
 
     private void Load()
@@ -41,9 +51,9 @@ public sealed class JsonFileStore : MemoryStore
         // A leftover temporary file is a save that never got renamed: the main file is the truth.
         if (File.Exists(TempPath))
         {
-            try { File.Delete(TempPath); } catch (IOException) { }
+            try { File.Delete(TempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
         try
         {
             var doc = JsonSerializer.Deserialize<StoreFile>(File.ReadAllBytes(FilePath), StoreFileJson.Options)
@@ -51,13 +61,13 @@ public sealed class JsonFileStore : MemoryStore
             foreach (var (k, v) in doc.Ints ?? new()) Ints[k] = v;
             foreach (var (k, v) in doc.Strings ?? new()) Strings[k] = v ?? "";
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
             Ints.Clear();
             Strings.Clear();
             string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try { File.Move(FilePath, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not be moved)"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
             _log.Warning($"JsonFileStore - Load() damaged store file {FilePath} moved to {aside}; starting empty: {ex.Message}");
         }
     }
