@@ -204,6 +204,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_child_without_a_parent_keeps_the_childs_world_pose()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.CreateScene("S");
+        var parent = scene.CreateObject("Parent");
+        parent.Transform.Position = new System.Numerics.Vector3(10, 2, 0);
+        parent.Transform.Rotation = 90;
+        parent.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+        var child = scene.CreateObject("Child");
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        child.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+
+        var copy = host.Runtime.Instantiate(child, scene: scene);
+
+        Assert.Null(copy.Transform.Parent);
+        Assert.Equal(child.Transform.Position.X, copy.Transform.Position.X, 4);
+        Assert.Equal(child.Transform.Position.Y, copy.Transform.Position.Y, 4);
+        Assert.Equal(90, copy.Transform.Rotation, 4);
+        Assert.Equal(2, copy.Transform.LossyScale.X, 4);
+    }
+
+    [Fact]
     public void Finding_sees_active_objects_only_and_tags_are_exact()
     {
         var host = new HeadlessHost();

@@ -192,6 +192,13 @@ public sealed class EngineRuntime
         {
             var target = scene is { IsLoaded: true } ? scene : Scenes.ActiveScene ?? throw new InvalidOperationException($"Instantiate '{original.Name}': no scene is loaded.");
             target.AddRoot(copy);
+            // A copy of a live child stands where the original stands in the world.
+            if (original.Transform.Parent is not null)
+            {
+                copy.Transform.LocalPosition = original.Transform.Position;
+                copy.Transform.LocalRotation = original.Transform.Rotation;
+                copy.Transform.LocalScale = original.Transform.LossyScale;
+            }
         }
         if (position is { } p) copy.Transform.Position = p;
         if (rotation is { } r) copy.Transform.Rotation = r;
