@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes assets/scenes/Scenes/Level/Level1.json … Level3.json from the layouts below.
+"""Writes assets/scenes/Scenes/Level/Level1.json … Level15.json from the layouts below.
 
 A layout is a flight line (x, y control points, straight between them) plus what sits along it:
 medals on the line, brick columns below and above it with a given clearance, ground islands to
@@ -67,6 +67,36 @@ class Level:
         while cy - 1.0 < TOP:
             self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, rotation=180, scale=BRICK)
             cy += 2.0
+
+    def gate(self, line, x, below, above):
+        """A column below and one above at the same x: the owl threads the gap between them."""
+        self.column_below(line, x, below)
+        self.column_above(line, x, above)
+
+    def ceiling(self, line, x0, x1, clearance):
+        """Columns above side by side from x0 to x1: a brick roof over a low passage."""
+        x = x0
+        while x <= x1 + 1e-6:
+            self.column_above(line, x, clearance)
+            x += 2
+
+    def tunnel(self, line, x0, x1, below, above):
+        """Gates side by side from x0 to x1: a brick tunnel along the line."""
+        x = x0
+        while x <= x1 + 1e-6:
+            self.gate(line, x, below, above)
+            x += 2
+
+    def high_cliff(self, line, x, clearance):
+        """A grass cliff stacked from below the view up toward the line, for cliffs under a high line.
+        It fills x to x + 2 (the wall's depth), so the line must keep its height over that width."""
+        top = line_y(line, x) - clearance
+        cy = top - 2.0
+        self.add("GroundWall", f"Cliff {x:g}", x, cy)
+        cy -= 4.0
+        while cy + 2.0 > BOTTOM:
+            self.add("GroundWall", f"Cliff {x:g} {cy:.2f}", x, cy)
+            cy -= 4.0
 
     def cliff_below(self, line, x, clearance):
         """A grass cliff (ground turned 90°) rising toward the line; harmless, but it stops the owl."""
@@ -193,8 +223,127 @@ def level3():
     return lv
 
 
+def level4():
+    lv = Level(4, ["Level 4: a zig-zag over the fair: columns under the crests and over the dips ask for the swing,",
+                   "a magnet before a long medal row, two checkpoints. About 190 units."])
+    line = [(0, -3), (5, -1), (12, 1.5), (16, 1.5), (22, -1), (26, -1), (32, 1.5), (36, 1.5), (42, -1), (46, -1),
+            (52, 1), (58, 1), (64, -1.5), (76, -1.5), (82, 1), (86, 1), (92, -1), (96, -1), (102, 1.5), (106, 1.5),
+            (112, 0), (118, 0), (126, 1), (134, 1), (140, -0.5), (146, -1.5), (156, -1.5), (162, 1), (166, 1),
+            (172, -1), (176, -1), (182, 0.5), (190, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 12, step=1.75)
+    lv.column_below(line, 14, 1.9)
+    lv.medals(line, 14, 22, step=2)
+    lv.column_above(line, 24, 2.0)
+    lv.medals(line, 26, 34, step=2)
+    lv.column_below(line, 34, 1.8)
+    lv.medals(line, 36, 44, step=2)
+    lv.column_above(line, 44, 1.9)
+    lv.medals(line, 46, 58, step=2)
+    lv.column_below(line, 55, 1.8)
+    lv.checkpoint(70)
+    lv.medals(line, 64, 76, step=2)
+    lv.medals(line, 78, 92, step=2, score=20)
+    lv.column_below(line, 84, 1.8)
+    lv.column_above(line, 94, 1.9)
+    lv.medals(line, 94, 106, step=2)
+    lv.column_below(line, 104, 1.7)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 109", 109, line_y(line, 109))
+    lv.medals(line, 112, 139, step=1.5)
+    lv.column_above(line, 121, 1.9)
+    lv.column_below(line, 130, 1.8)
+    lv.checkpoint(151)
+    lv.medals(line, 144, 156, step=2)
+    lv.medals(line, 158, 168, step=2, score=20)
+    lv.column_below(line, 164, 1.7)
+    lv.column_above(line, 174, 1.8)
+    lv.medals(line, 170, 184, step=2, score=20)
+    lv.portal(190, 0.5)
+    return lv
+
+
+def level5():
+    lv = Level(5, ["Level 5: gates, a column below and above at one x, one after another at changing heights,",
+                   "drifting medals on the flat stretches, two checkpoints. About 205 units."])
+    line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1), (32, -1), (38, 1.5), (44, 1.5), (50, 0), (60, 0),
+            (66, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, 2), (98, 2), (104, 0), (110, 0), (116, -1.5),
+            (122, -1.5), (128, 0.5), (134, 0.5), (140, -1.2), (150, -1.2), (156, 1), (162, 1), (168, -0.5),
+            (174, -0.5), (180, 1.5), (186, 1.5), (192, 0), (205, 0)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 12, step=1.75)
+    lv.gate(line, 16, 1.8, 2.0)
+    lv.medals(line, 14, 32, step=2)
+    lv.gate(line, 29, 1.8, 2.0)
+    lv.medals(line, 34, 44, step=2)
+    lv.gate(line, 41, 1.8, 2.0)
+    lv.medals(line, 52, 60, step=2, speed=0.6)
+    lv.checkpoint(70)
+    lv.medals(line, 64, 76, step=2)
+    lv.gate(line, 83, 1.7, 1.9)
+    lv.medals(line, 78, 86, step=2)
+    lv.column_below(line, 95, 1.7)
+    lv.medals(line, 88, 98, step=2, score=20)
+    lv.gate(line, 107, 1.7, 1.9)
+    lv.medals(line, 100, 110, step=2)
+    lv.column_above(line, 119, 1.8)
+    lv.medals(line, 112, 122, step=2)
+    lv.gate(line, 131, 1.7, 1.9)
+    lv.medals(line, 124, 134, step=2, score=20)
+    lv.checkpoint(145)
+    lv.medals(line, 138, 150, step=2)
+    lv.gate(line, 159, 1.7, 1.9)
+    lv.medals(line, 152, 162, step=2, score=20)
+    lv.gate(line, 171, 1.7, 1.9)
+    lv.medals(line, 164, 174, step=2)
+    lv.gate(line, 183, 1.7, 1.9)
+    lv.medals(line, 176, 186, step=2, score=20)
+    lv.medals(line, 194, 200, step=2, score=20, speed=0.6)
+    lv.portal(205, 0)
+    return lv
+
+
+def level6():
+    lv = Level(6, ["Level 6: cliffs and ceilings: climb over grass cliffs, then dive under brick roofs above the",
+                   "meadow; a magnet before the long row, two checkpoints. About 200 units."])
+    line = [(0, -3), (5, -1.5), (24, -1.5), (31, 1.5), (38, 1.5), (45, -1), (51, -1), (57, 1.5), (64, 1.5),
+            (70, -1.5), (92, -1.5), (99, 1.5), (106, 1.5), (112, -0.5), (118, -0.5), (124, 2), (131, 2), (137, 0),
+            (141, -1.5), (160, -1.5), (167, 1), (174, 1), (180, -1), (186, -1), (192, 0.5), (200, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 6, 22, step=2)
+    lv.ground(10, 3)
+    lv.ceiling(line, 12, 20, 1.9)
+    lv.medals(line, 26, 38, step=2)
+    lv.high_cliff(line, 33, 1.9)
+    lv.medals(line, 40, 52, step=2)
+    lv.column_above(line, 48, 1.9)
+    lv.medals(line, 54, 64, step=2)
+    lv.high_cliff(line, 59, 1.8)
+    lv.checkpoint(74)
+    lv.medals(line, 68, 80, step=2)
+    lv.ground(80, 3)
+    lv.ceiling(line, 82, 88, 1.8)
+    lv.medals(line, 82, 92, step=2, score=20)
+    lv.medals(line, 94, 106, step=2)
+    lv.high_cliff(line, 101, 1.8)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 109", 109, line_y(line, 109))
+    lv.medals(line, 112, 136, step=1.5)
+    lv.column_above(line, 115, 1.8)
+    lv.high_cliff(line, 126, 1.7)
+    lv.checkpoint(146)
+    lv.medals(line, 140, 150, step=2)
+    lv.ground(150, 3)
+    lv.ceiling(line, 152, 158, 1.7)
+    lv.medals(line, 152, 160, step=2, score=20)
+    lv.medals(line, 162, 174, step=2, score=20)
+    lv.high_cliff(line, 169, 1.7)
+    lv.medals(line, 176, 190, step=2, score=20)
+    lv.column_above(line, 183, 1.7)
+    lv.portal(200, 0.5)
+    return lv
+
+
 if __name__ == "__main__":
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
-    for lv in (level1(), level2(), level3()):
+    for lv in (level1(), level2(), level3(), level4(), level5(), level6()):
         lv.write(root)
         print(f"Level{lv.nr}.json: {len(lv.objects)} objects")
