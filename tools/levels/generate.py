@@ -25,6 +25,16 @@ def line_y(points, x):
     return points[-1][1]
 
 
+def zigzag(x0, periods, low, high, plateau=2, ramp=4):
+    """Control points of a zig-zag from x0: a crest and a dip per period, each a short plateau that a
+    column fits on, joined by straight ramps. Starts at the crest's plateau."""
+    points, x = [], x0
+    for _ in range(periods):
+        points += [(x, high), (x + plateau, high), (x + plateau + ramp, low), (x + 2 * plateau + ramp, low)]
+        x += 2 * (plateau + ramp)
+    return points
+
+
 class Level:
     def __init__(self, nr, comment):
         self.nr = nr
@@ -342,8 +352,240 @@ def level6():
     return lv
 
 
+def level7():
+    lv = Level(7, ["Level 7: a forest of columns, below and above by turns every four units along a gentle wave;",
+                   "a magnet for the long row through the second forest, 30-point medals in the last. About 215 units."])
+    line = [(0, -3), (5, -1), (12, 0.5), (20, 0.5), (28, -0.5), (36, -0.5), (44, 1), (52, 1), (60, -1), (66, -1.5),
+            (76, -1.5), (84, 0.5), (92, 0.5), (100, -0.5), (108, -0.5), (116, 1), (124, 1), (132, -0.5),
+            (138, -1.5), (150, -1.5), (158, 0), (166, 1), (174, 1), (182, -0.5), (190, -0.5), (198, 0.5),
+            (215, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 60, step=2)
+    for i, x in enumerate(range(16, 57, 4)):
+        if i % 2 == 0:
+            lv.column_below(line, x, 1.8)
+        else:
+            lv.column_above(line, x, 1.9)
+    lv.checkpoint(71)
+    lv.medals(line, 64, 76, step=2)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 80", 80, line_y(line, 80))
+    lv.medals(line, 83, 128, step=1.5)
+    for i, x in enumerate(range(86, 129, 4)):
+        if i % 2 == 0:
+            lv.column_below(line, x, 1.7)
+        else:
+            lv.column_above(line, x, 1.8)
+    lv.checkpoint(144)
+    lv.medals(line, 132, 150, step=2)
+    lv.medals(line, 154, 176, step=2, score=20)
+    lv.medals(line, 178, 206, step=2, score=30)
+    for i, x in enumerate(range(158, 199, 4)):
+        if i % 2 == 0:
+            lv.column_below(line, x, 1.6)
+        else:
+            lv.column_above(line, x, 1.8)
+    lv.portal(215, 0.5)
+    return lv
+
+
+def level8():
+    lv = Level(8, ["Level 8: stairs: a gate on every step, up to the top of the fair and down again; a shield",
+                   "before the quick descent, two checkpoints. About 210 units."])
+    line = [(0, -3), (5, -1.5), (12, -1.5), (16, 0), (22, 0), (26, 1.5), (32, 1.5), (36, 2.5), (42, 2.5), (46, 1),
+            (52, 1), (56, -0.5), (62, -0.5), (66, -1.5), (78, -1.5), (82, 0), (88, 0), (92, 1.5), (98, 1.5),
+            (102, 2.5), (108, 2.5), (112, 1), (116, 1), (120, -0.5), (124, -0.5), (128, -1.5), (146, -1.5),
+            (150, 0), (156, 0), (160, 1.5), (166, 1.5), (170, 0), (176, 0), (180, 1.5), (186, 1.5), (190, 0),
+            (196, 0), (202, 0.5), (210, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 32, step=2)
+    lv.gate(line, 19, 1.7, 1.9)
+    lv.gate(line, 29, 1.7, 1.9)
+    lv.medals(line, 34, 62, step=2, score=20)
+    lv.gate(line, 39, 1.6, 1.9)
+    lv.gate(line, 49, 1.6, 1.8)
+    lv.gate(line, 59, 1.6, 1.8)
+    lv.checkpoint(72)
+    lv.medals(line, 66, 78, step=2)
+    lv.medals(line, 80, 108, step=2)
+    lv.gate(line, 85, 1.6, 1.8)
+    lv.gate(line, 95, 1.6, 1.8)
+    lv.gate(line, 105, 1.6, 1.8)
+    lv.add("PowerUpShield", "PowerUpShield 108", 108, line_y(line, 108) - 0.6)
+    lv.medals(line, 110, 128, step=2, score=20)
+    lv.gate(line, 114, 1.6, 1.7)
+    lv.gate(line, 122, 1.6, 1.7)
+    lv.checkpoint(138)
+    lv.medals(line, 132, 146, step=2)
+    lv.medals(line, 148, 198, step=2, score=30)
+    lv.gate(line, 153, 1.6, 1.8)
+    lv.gate(line, 163, 1.6, 1.8)
+    lv.gate(line, 173, 1.6, 1.8)
+    lv.gate(line, 183, 1.6, 1.8)
+    lv.gate(line, 193, 1.6, 1.8)
+    lv.portal(210, 0.5)
+    return lv
+
+
+def level9():
+    lv = Level(9, ["Level 9: brick tunnels, gates side by side, with cliffs and a zig-zag between them; a shield",
+                   "before the longest tunnel, two checkpoints. About 225 units."])
+    line = [(0, -3), (5, -1), (12, 0.5), (26, 0.5), (32, -1), (38, -1), (45, 1.5), (52, 1.5), (58, -0.5),
+            (72, -0.5), (78, -1.5), (88, -1.5), (94, 0.5), (98, 0.5), (104, -1), (108, -1), (114, 1), (130, 1),
+            (136, -0.5), (140, -0.5), (146, -1.5), (158, -1.5), (164, 0.5), (171, 0.5), (177, -0.5), (193, -0.5),
+            (199, 1), (203, 1), (209, -0.5), (215, -0.5), (225, 0)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 26, step=2)
+    lv.tunnel(line, 16, 22, 1.8, 2.0)
+    lv.medals(line, 28, 38, step=2)
+    lv.column_above(line, 35, 1.7)
+    lv.medals(line, 40, 52, step=2, score=20)
+    lv.high_cliff(line, 47, 1.7)
+    lv.medals(line, 54, 72, step=2)
+    lv.tunnel(line, 60, 68, 1.8, 2.0)
+    lv.checkpoint(83)
+    lv.medals(line, 76, 88, step=2)
+    lv.medals(line, 90, 108, step=2, score=20)
+    lv.column_below(line, 96, 1.6)
+    lv.column_above(line, 106, 1.7)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 110", 110, line_y(line, 110))
+    lv.medals(line, 113, 140, step=1.5)
+    lv.tunnel(line, 118, 126, 1.7, 1.9)
+    lv.column_above(line, 138, 1.7)
+    lv.checkpoint(152)
+    lv.medals(line, 144, 158, step=2)
+    lv.medals(line, 160, 171, step=2, score=20)
+    lv.high_cliff(line, 166, 1.7)
+    lv.add("PowerUpShield", "PowerUpShield 174", 174, line_y(line, 174))
+    lv.medals(line, 176, 193, step=2, score=30)
+    lv.tunnel(line, 179, 191, 1.7, 1.9)
+    lv.medals(line, 195, 215, step=2, score=30)
+    lv.gate(line, 201, 1.6, 1.8)
+    lv.column_above(line, 212, 1.7)
+    lv.portal(225, 0)
+    return lv
+
+
+def level10():
+    lv = Level(10, ["Level 10: a slalom: quick zig-zags with a column on every crest and in every dip, drifting",
+                    "medals on the flat stretches between them, two checkpoints. About 220 units."])
+    line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 4, -0.75, 1.25) + [(66, -1.5), (76, -1.5), (82, 0), (92, 0)]
+            + zigzag(96, 4, -0.5, 1.5) + [(150, -1.5), (160, -1.5), (166, 0), (174, 0)]
+            + zigzag(178, 3, -0.5, 1.5) + [(218, 0.5), (222, 0.5)])
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 60, step=2)
+    for x in range(13, 60, 6):
+        if (x - 13) % 12 == 0:
+            lv.column_below(line, x, 1.7)
+        else:
+            lv.column_above(line, x, 1.8)
+    lv.checkpoint(71)
+    lv.medals(line, 64, 76, step=2)
+    lv.medals(line, 84, 92, step=2, score=20, speed=0.6)
+    lv.medals(line, 96, 144, step=2, score=20)
+    for x in range(97, 144, 6):
+        if (x - 97) % 12 == 0:
+            lv.column_below(line, x, 1.6)
+        else:
+            lv.column_above(line, x, 1.7)
+    lv.checkpoint(155)
+    lv.medals(line, 148, 160, step=2)
+    lv.medals(line, 168, 174, step=2, score=30, speed=0.6)
+    lv.medals(line, 178, 214, step=2, score=30)
+    for x in range(179, 214, 6):
+        if (x - 179) % 12 == 0:
+            lv.column_below(line, x, 1.5)
+        else:
+            lv.column_above(line, x, 1.7)
+    lv.portal(222, 0.5)
+    return lv
+
+
+def level11():
+    lv = Level(11, ["Level 11: two magnet runs: long rows of 20- and 30-point medals through gates and a forest of",
+                    "columns, 50-point medals past the last gates, two checkpoints. About 235 units."])
+    line = [(0, -3), (5, -1), (12, 0.5), (18, 0.5), (26, -0.5), (34, 1), (42, 1), (50, -0.5), (58, 0.5),
+            (64, -1.5), (74, -1.5), (80, 1), (86, 1), (92, -0.5), (98, -0.5), (104, 1.5), (110, 1.5), (116, 0),
+            (122, 0), (130, 1), (138, 1), (146, -0.5), (154, -0.5), (162, 1), (170, 0.5), (176, -1.5), (186, -1.5),
+            (192, 0.5), (198, 0.5), (204, -1), (210, -1), (216, 1), (222, 1), (228, 0.5), (235, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 12, step=1.75)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 14", 14, line_y(line, 14))
+    lv.medals(line, 16, 60, step=1.5, score=20)
+    lv.gate(line, 22, 1.6, 1.8)
+    lv.column_below(line, 38, 1.5)
+    lv.gate(line, 46, 1.6, 1.8)
+    lv.column_above(line, 54, 1.7)
+    lv.checkpoint(69)
+    lv.medals(line, 62, 78, step=2)
+    lv.medals(line, 80, 114, step=2, score=20)
+    lv.gate(line, 83, 1.5, 1.7)
+    lv.gate(line, 95, 1.5, 1.7)
+    lv.gate(line, 107, 1.5, 1.7)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 117", 117, line_y(line, 117))
+    lv.medals(line, 120, 170, step=1.5, score=30)
+    for i, x in enumerate(range(124, 169, 4)):
+        if i % 2 == 0:
+            lv.column_below(line, x, 1.6)
+        else:
+            lv.column_above(line, x, 1.7)
+    lv.checkpoint(181)
+    lv.medals(line, 174, 188, step=2)
+    lv.medals(line, 190, 210, step=2, score=30)
+    lv.gate(line, 195, 1.5, 1.7)
+    lv.gate(line, 207, 1.5, 1.7)
+    lv.medals(line, 212, 228, step=2, score=50)
+    lv.gate(line, 219, 1.5, 1.7)
+    lv.portal(235, 0.5)
+    return lv
+
+
+def level12():
+    lv = Level(12, ["Level 12: a canyon: tall cliffs to climb over and brick roofs to dive under, ever closer;",
+                    "a shield before the long roof, two checkpoints. About 230 units."])
+    line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1.5), (38, -1.5), (45, 1.5), (52, 1.5), (58, -1), (64, -1),
+            (70, 1.5), (76, 1.5), (82, -1.5), (94, -1.5), (101, 1.5), (108, 1.5), (114, -1.5), (128, -1.5),
+            (134, 1.5), (140, 1.5), (146, -1.5), (166, -1.5), (172, 1), (178, 1), (184, -1), (190, -1), (196, 1.5),
+            (202, 1.5), (208, -1.2), (218, -1.2), (224, 0.5), (230, 0.5)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 20, step=2)
+    lv.high_cliff(line, 14, 1.7)
+    lv.medals(line, 22, 38, step=2)
+    lv.ground(26, 3)
+    lv.ceiling(line, 29, 35, 1.7)
+    lv.medals(line, 40, 52, step=2, score=20)
+    lv.high_cliff(line, 47, 1.6)
+    lv.medals(line, 54, 64, step=2)
+    lv.column_above(line, 61, 1.6)
+    lv.medals(line, 66, 76, step=2, score=20)
+    lv.high_cliff(line, 71, 1.6)
+    lv.checkpoint(88)
+    lv.medals(line, 80, 94, step=2)
+    lv.medals(line, 96, 108, step=2, score=20)
+    lv.high_cliff(line, 103, 1.6)
+    lv.add("PowerUpShield", "PowerUpShield 110", 110, line_y(line, 110))
+    lv.ground(112, 4)
+    lv.medals(line, 112, 128, step=2, score=30)
+    lv.ceiling(line, 116, 126, 1.6)
+    lv.medals(line, 130, 140, step=2, score=30)
+    lv.high_cliff(line, 135, 1.5)
+    lv.ground(144, 2)
+    lv.medals(line, 142, 152, step=2)
+    lv.ceiling(line, 148, 150, 1.6)
+    lv.checkpoint(160)
+    lv.medals(line, 156, 166, step=2)
+    lv.medals(line, 168, 202, step=2, score=30)
+    lv.high_cliff(line, 174, 1.5)
+    lv.column_above(line, 187, 1.5)
+    lv.high_cliff(line, 198, 1.5)
+    lv.ground(206, 3)
+    lv.medals(line, 204, 222, step=2, score=50)
+    lv.ceiling(line, 210, 216, 1.6)
+    lv.portal(230, 0.5)
+    return lv
+
+
 if __name__ == "__main__":
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
-    for lv in (level1(), level2(), level3(), level4(), level5(), level6()):
+    for lv in (level1(), level2(), level3(), level4(), level5(), level6(), level7(), level8(), level9(), level10(), level11(), level12()):
         lv.write(root)
         print(f"Level{lv.nr}.json: {len(lv.objects)} objects")
