@@ -35,6 +35,17 @@ def zigzag(x0, periods, low, high, plateau=2, ramp=4):
     return points
 
 
+def steps(x0, heights, plateau=6, ramp=4):
+    """Control points of flat steps at the given heights from x0, joined by ramps, and the middle of
+    each step, where a gate fits."""
+    points, middles, x = [], [], x0
+    for h in heights:
+        points += [(x, h), (x + plateau, h)]
+        middles.append(x + plateau / 2)
+        x += plateau + ramp
+    return points, middles
+
+
 class Level:
     def __init__(self, nr, comment):
         self.nr = nr
@@ -321,7 +332,7 @@ def level6():
     lv.ground(-6, 3)
     lv.medals(line, 6, 22, step=2)
     lv.ground(10, 3)
-    lv.ceiling(line, 12, 20, 1.9)
+    lv.ceiling(line, 12, 20, 1.8)
     lv.medals(line, 26, 38, step=2)
     lv.high_cliff(line, 33, 1.9)
     lv.medals(line, 40, 52, step=2)
@@ -331,7 +342,7 @@ def level6():
     lv.checkpoint(74)
     lv.medals(line, 68, 80, step=2)
     lv.ground(80, 3)
-    lv.ceiling(line, 82, 88, 1.8)
+    lv.ceiling(line, 82, 88, 1.7)
     lv.medals(line, 82, 92, step=2, score=20)
     lv.medals(line, 94, 106, step=2)
     lv.high_cliff(line, 101, 1.8)
@@ -342,7 +353,7 @@ def level6():
     lv.checkpoint(146)
     lv.medals(line, 140, 150, step=2)
     lv.ground(150, 3)
-    lv.ceiling(line, 152, 158, 1.7)
+    lv.ceiling(line, 152, 158, 1.6)
     lv.medals(line, 152, 160, step=2, score=20)
     lv.medals(line, 162, 174, step=2, score=20)
     lv.high_cliff(line, 169, 1.7)
@@ -370,7 +381,7 @@ def level7():
     lv.medals(line, 64, 76, step=2)
     lv.add("PowerUpMagnet", "PowerUpMagnet 80", 80, line_y(line, 80))
     lv.medals(line, 83, 128, step=1.5)
-    for i, x in enumerate(range(86, 129, 4)):
+    for i, x in enumerate(range(86, 125, 4)):
         if i % 2 == 0:
             lv.column_below(line, x, 1.7)
         else:
@@ -379,7 +390,7 @@ def level7():
     lv.medals(line, 132, 150, step=2)
     lv.medals(line, 154, 176, step=2, score=20)
     lv.medals(line, 178, 206, step=2, score=30)
-    for i, x in enumerate(range(158, 199, 4)):
+    for i, x in enumerate(range(162, 199, 4)):
         if i % 2 == 0:
             lv.column_below(line, x, 1.6)
         else:
@@ -417,11 +428,11 @@ def level8():
     lv.checkpoint(138)
     lv.medals(line, 132, 146, step=2)
     lv.medals(line, 148, 198, step=2, score=30)
-    lv.gate(line, 153, 1.6, 1.8)
-    lv.gate(line, 163, 1.6, 1.8)
-    lv.gate(line, 173, 1.6, 1.8)
-    lv.gate(line, 183, 1.6, 1.8)
-    lv.gate(line, 193, 1.6, 1.8)
+    lv.gate(line, 153, 1.7, 1.8)
+    lv.gate(line, 163, 1.7, 1.8)
+    lv.gate(line, 173, 1.7, 1.8)
+    lv.gate(line, 183, 1.7, 1.8)
+    lv.gate(line, 193, 1.7, 1.8)
     lv.portal(210, 0.5)
     return lv
 
@@ -504,23 +515,23 @@ def level11():
     lv = Level(11, ["Level 11: two magnet runs: long rows of 20- and 30-point medals through gates and a forest of",
                     "columns, 50-point medals past the last gates, two checkpoints. About 235 units."])
     line = [(0, -3), (5, -1), (12, 0.5), (18, 0.5), (26, -0.5), (34, 1), (42, 1), (50, -0.5), (58, 0.5),
-            (64, -1.5), (74, -1.5), (80, 1), (86, 1), (92, -0.5), (98, -0.5), (104, 1.5), (110, 1.5), (116, 0),
+            (64, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, -0.5), (98, -0.5), (104, 1.5), (110, 1.5), (116, 0),
             (122, 0), (130, 1), (138, 1), (146, -0.5), (154, -0.5), (162, 1), (170, 0.5), (176, -1.5), (186, -1.5),
             (192, 0.5), (198, 0.5), (204, -1), (210, -1), (216, 1), (222, 1), (228, 0.5), (235, 0.5)]
     lv.ground(-6, 3)
     lv.medals(line, 5, 12, step=1.75)
     lv.add("PowerUpMagnet", "PowerUpMagnet 14", 14, line_y(line, 14))
     lv.medals(line, 16, 60, step=1.5, score=20)
-    lv.gate(line, 22, 1.6, 1.8)
-    lv.column_below(line, 38, 1.5)
-    lv.gate(line, 46, 1.6, 1.8)
+    lv.gate(line, 22, 1.7, 1.8)
+    lv.column_below(line, 38, 1.6)
+    lv.gate(line, 46, 1.7, 1.8)
     lv.column_above(line, 54, 1.7)
     lv.checkpoint(69)
     lv.medals(line, 62, 78, step=2)
     lv.medals(line, 80, 114, step=2, score=20)
-    lv.gate(line, 83, 1.5, 1.7)
-    lv.gate(line, 95, 1.5, 1.7)
-    lv.gate(line, 107, 1.5, 1.7)
+    lv.gate(line, 83, 1.6, 1.7)
+    lv.gate(line, 95, 1.6, 1.7)
+    lv.gate(line, 107, 1.6, 1.7)
     lv.add("PowerUpMagnet", "PowerUpMagnet 117", 117, line_y(line, 117))
     lv.medals(line, 120, 170, step=1.5, score=30)
     for i, x in enumerate(range(124, 169, 4)):
@@ -531,7 +542,7 @@ def level11():
     lv.checkpoint(181)
     lv.medals(line, 174, 188, step=2)
     lv.medals(line, 190, 210, step=2, score=30)
-    lv.gate(line, 195, 1.5, 1.7)
+    lv.gate(line, 195, 1.6, 1.7)
     lv.gate(line, 207, 1.5, 1.7)
     lv.medals(line, 212, 228, step=2, score=50)
     lv.gate(line, 219, 1.5, 1.7)
@@ -540,8 +551,8 @@ def level11():
 
 
 def level12():
-    lv = Level(12, ["Level 12: a canyon: tall cliffs to climb over and brick roofs to dive under, ever closer;",
-                    "a shield before the long roof, two checkpoints. About 230 units."])
+    lv = Level(12, ["Level 12: a canyon: tall cliffs to climb over, later with bricks hanging over them, and brick",
+                    "roofs to dive under, then tunnels; a shield before the long one, two checkpoints. About 230 units."])
     line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1.5), (38, -1.5), (45, 1.5), (52, 1.5), (58, -1), (64, -1),
             (70, 1.5), (76, 1.5), (82, -1.5), (94, -1.5), (101, 1.5), (108, 1.5), (114, -1.5), (128, -1.5),
             (134, 1.5), (140, 1.5), (146, -1.5), (166, -1.5), (172, 1), (178, 1), (184, -1), (190, -1), (196, 1.5),
@@ -562,30 +573,143 @@ def level12():
     lv.medals(line, 80, 94, step=2)
     lv.medals(line, 96, 108, step=2, score=20)
     lv.high_cliff(line, 103, 1.6)
+    lv.column_above(line, 104, 1.8)
     lv.add("PowerUpShield", "PowerUpShield 110", 110, line_y(line, 110))
-    lv.ground(112, 4)
     lv.medals(line, 112, 128, step=2, score=30)
-    lv.ceiling(line, 116, 126, 1.6)
+    lv.tunnel(line, 116, 126, 1.7, 1.5)
     lv.medals(line, 130, 140, step=2, score=30)
     lv.high_cliff(line, 135, 1.5)
+    lv.column_above(line, 136, 1.7)
     lv.ground(144, 2)
     lv.medals(line, 142, 152, step=2)
-    lv.ceiling(line, 148, 150, 1.6)
+    lv.ceiling(line, 148, 150, 1.5)
     lv.checkpoint(160)
     lv.medals(line, 156, 166, step=2)
     lv.medals(line, 168, 202, step=2, score=30)
     lv.high_cliff(line, 174, 1.5)
-    lv.column_above(line, 187, 1.5)
+    lv.column_above(line, 175, 1.7)
+    lv.gate(line, 187, 1.6, 1.6)
     lv.high_cliff(line, 198, 1.5)
-    lv.ground(206, 3)
+    lv.column_above(line, 199, 1.7)
     lv.medals(line, 204, 222, step=2, score=50)
-    lv.ceiling(line, 210, 216, 1.6)
+    lv.tunnel(line, 210, 216, 1.6, 1.5)
     lv.portal(230, 0.5)
+    return lv
+
+
+def level13():
+    lv = Level(13, ["Level 13: narrow gates, one on every step of a restless line; a shield before the narrowest",
+                    "ones, 50-point medals at the end, two checkpoints. About 240 units."])
+    steps1, gates1 = steps(8, [0.5, -0.5, 1.5, 0, 1, -1])
+    steps2, gates2 = steps(84, [0.5, 2, 0, 1.5, -0.5, 1])
+    steps3, gates3 = steps(164, [0, 1.5, -0.5, 1, 0, 1.5])
+    line = ([(0, -3), (5, -1)] + steps1 + [(70, -1.5), (80, -1.5)] + steps2 + [(146, -1.5), (158, -1.5)]
+            + steps3 + [(226, 0.5), (240, 0.5)])
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 64, step=2, score=20)
+    for x in gates1:
+        lv.gate(line, x, 1.6, 1.7)
+    lv.checkpoint(75)
+    lv.medals(line, 68, 82, step=2)
+    lv.medals(line, 84, 140, step=2, score=30)
+    for x in gates2:
+        lv.gate(line, x, 1.5, 1.7)
+    lv.checkpoint(152)
+    lv.medals(line, 144, 158, step=2)
+    lv.add("PowerUpShield", "PowerUpShield 161", 161, line_y(line, 161))
+    lv.medals(line, 164, 220, step=2, score=30)
+    for x in gates3:
+        lv.gate(line, x, 1.5, 1.6)
+    lv.medals(line, 222, 232, step=2, score=50, speed=0.6)
+    lv.portal(240, 0.5)
+    return lv
+
+
+def level14():
+    lv = Level(14, ["Level 14: bending tunnels up and down the ramps, with gates and columns between them; a magnet",
+                    "for the long S-bend, a shield before the steepest tunnel, two checkpoints. About 235 units."])
+    line = [(0, -3), (5, -1), (12, 0), (30, 2), (34, 2), (42, -0.5), (48, -0.5), (54, 1), (60, 1), (66, -1.5),
+            (76, -1.5), (80, 0), (96, -1), (100, -1), (106, 1), (112, 1), (118, -0.5), (124, -0.5), (128, 0),
+            (136, 1), (144, 1), (152, 0), (160, 0), (166, -1.5), (176, -1.5), (184, 0), (200, 2), (206, 2),
+            (212, 0.5), (218, 0.5), (224, 0), (235, 0)]
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 34, step=2)
+    lv.tunnel(line, 14, 28, 1.7, 1.9)
+    lv.medals(line, 36, 60, step=2, score=20)
+    lv.gate(line, 45, 1.5, 1.7)
+    lv.column_below(line, 57, 1.5)
+    lv.checkpoint(71)
+    lv.medals(line, 64, 78, step=2)
+    lv.medals(line, 80, 112, step=2, score=20)
+    lv.tunnel(line, 82, 94, 1.7, 1.9)
+    lv.column_below(line, 109, 1.5)
+    lv.medals(line, 114, 124, step=2)
+    lv.column_above(line, 121, 1.6)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 126", 126, line_y(line, 126))
+    lv.medals(line, 128, 162, step=1.5, score=30)
+    lv.tunnel(line, 130, 158, 1.7, 1.9)
+    lv.checkpoint(171)
+    lv.medals(line, 164, 178, step=2)
+    lv.add("PowerUpShield", "PowerUpShield 180", 180, line_y(line, 180))
+    lv.medals(line, 182, 206, step=2, score=30)
+    lv.tunnel(line, 186, 198, 1.6, 1.8)
+    lv.medals(line, 208, 226, step=2, score=50)
+    lv.gate(line, 215, 1.5, 1.6)
+    lv.portal(235, 0)
+    return lv
+
+
+def level15():
+    lv = Level(15, ["Level 15: the grand finale: a slalom, cliffs and a roof, a tunnel, a forest and the narrowest",
+                    "gates of all behind a shield, 50-point medals to the portal, three checkpoints. About 245 units."])
+    steps4, gates4 = steps(198, [0.5, -0.5, 1, 0])
+    line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 3, -0.5, 1.5)
+            + [(54, -1.5), (64, -1.5), (71, 1.5), (77, 1.5), (83, -1.5), (93, -1.5), (99, 1), (105, 1), (111, -1.5),
+               (121, -1.5), (128, 0), (140, 1.5), (144, 1.5), (150, 0), (156, 0), (162, 1), (170, 1), (176, -0.5),
+               (182, -1.5), (192, -1.5)]
+            + steps4 + [(238, 0.5), (245, 0.5)])
+    lv.ground(-6, 3)
+    lv.medals(line, 5, 48, step=2, score=20)
+    for x in range(19, 48, 6):
+        if (x - 13) % 12 == 0:
+            lv.column_below(line, x, 1.5)
+        else:
+            lv.column_above(line, x, 1.6)
+    lv.checkpoint(59)
+    lv.medals(line, 52, 64, step=2)
+    lv.medals(line, 66, 78, step=2, score=30)
+    lv.high_cliff(line, 72, 1.5)
+    lv.ground(81, 3)
+    lv.medals(line, 80, 94, step=2, score=30)
+    lv.ceiling(line, 85, 91, 1.6)
+    lv.medals(line, 96, 106, step=2, score=30)
+    lv.gate(line, 102, 1.5, 1.6)
+    lv.checkpoint(116)
+    lv.medals(line, 108, 121, step=2)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 124", 124, line_y(line, 124))
+    lv.medals(line, 126, 176, step=1.5, score=30)
+    lv.tunnel(line, 130, 138, 1.7, 1.8)
+    lv.gate(line, 153, 1.5, 1.6)
+    for i, x in enumerate(range(160, 177, 4)):
+        if i % 2 == 0:
+            lv.column_below(line, x, 1.5)
+        else:
+            lv.column_above(line, x, 1.6)
+    lv.checkpoint(187)
+    lv.medals(line, 178, 192, step=2)
+    lv.add("PowerUpShield", "PowerUpShield 195", 195, line_y(line, 195))
+    lv.medals(line, 198, 234, step=2, score=50)
+    for x in gates4:
+        lv.gate(line, x, 1.45, 1.55)
+    lv.medals(line, 236, 240, step=2, score=50, speed=0.6)
+    lv.portal(245, 0.5)
     return lv
 
 
 if __name__ == "__main__":
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
-    for lv in (level1(), level2(), level3(), level4(), level5(), level6(), level7(), level8(), level9(), level10(), level11(), level12()):
+    levels = (level1(), level2(), level3(), level4(), level5(), level6(), level7(), level8(), level9(), level10(),
+              level11(), level12(), level13(), level14(), level15())
+    for lv in levels:
         lv.write(root)
         print(f"Level{lv.nr}.json: {len(lv.objects)} objects")
