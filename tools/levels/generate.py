@@ -114,10 +114,10 @@ class Level:
         top = line_y(line, x) - clearance
         cy = top - 2.0
         self.add("GroundWall", f"Cliff {x:g}", x, cy)
-        cy -= 4.0
-        while cy + 2.0 > BOTTOM:
+        while cy - 2.0 > BOTTOM:
+            # The lowest wall overlaps the one above rather than hang out of the level.
+            cy = max(cy - 4.0, BOTTOM + 2.0)
             self.add("GroundWall", f"Cliff {x:g} {cy:.2f}", x, cy)
-            cy -= 4.0
 
     def cliff_below(self, line, x, clearance):
         """A grass cliff (ground turned 90°) rising toward the line; harmless, but it stops the owl."""

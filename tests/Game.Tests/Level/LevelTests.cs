@@ -7,7 +7,7 @@ namespace Kravel.Game.Tests;
 /// <summary>The real level scenes, flown by the level checker's autopilot.</summary>
 public class LevelTests : GameTest
 {
-    public static TheoryData<int> Levels => new() { 1, 2, 3 };
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, Config.LevelCount));
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -51,7 +51,15 @@ public class LevelTests : GameTest
 
         foreach (var go in medals.Concat(runtime.FindGameObjectsWithTag("Ground")).Concat(new[] { portal.GameObject })
                      .Concat(runtime.FindObjectsOfType<CheckpointController>().Select(c => c.GameObject)))
-            Assert.InRange(go.Transform.Position.Y, -6f, 6f);
+            Assert.InRange(MetHeight(go), -6f, 6f);
+    }
+
+    // A wall (ground turned upright) is met at the top of its 4-unit face; tall cliffs stack more walls below the view.
+    private static float MetHeight(GameObject go)
+    {
+        float y = go.Transform.Position.Y;
+        bool wall = go.CompareTag("Ground") && MathF.Abs(MathF.Abs(go.Transform.Rotation % 180f) - 90f) < 5f;
+        return wall ? y + 2f : y;
     }
 
     [Theory]
