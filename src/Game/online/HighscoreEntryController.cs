@@ -11,6 +11,8 @@ public sealed class HighscoreEntryController : Component
     public const string CanvasName = "HighscoreMenuCanvas";
     private const int MinNameLength = 3;
     private const int MaxNameLength = 25;
+    private const float EditButtonOffset = 60;
+    private const float NameGap = 12;
 
     public Image? bg;
     public Text? position;
@@ -21,6 +23,7 @@ public sealed class HighscoreEntryController : Component
     public HighscoreMenuController? highscoreMenuController;
 
     private bool subscribed;
+    private float? designedNameSize;
 
     protected override void OnCreate()
     {
@@ -49,12 +52,32 @@ public sealed class HighscoreEntryController : Component
             displayName.Value = "Namenloser Spieler";
         }
 
+        fitName(IsPlayer_);
+
         if (editButton is not null && displayName is not null)
         {
             var p = editButton.Transform.LocalPosition;
-            float x = displayName.Transform.LocalPosition.X + displayName.PreferredWidth + 60;
+            float x = displayName.Transform.LocalPosition.X + displayName.PreferredWidth + EditButtonOffset;
             editButton.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
         }
+    }
+
+    // A name may be 25 wide letters: set smaller until it ends clear of the score (and, in the
+    // player's own row, leaves room for the edit button behind it), or it runs under the score
+    // and pushes the edit button out of the row, where it can no longer be pressed.
+    private void fitName(bool IsPlayer_)
+    {
+        if (displayName is null || score is null) return;
+        designedNameSize ??= displayName.FontSize;
+        displayName.FontSize = designedNameSize.Value;
+        float room = score.Transform.LocalPosition.X - score.PreferredWidth - NameGap - displayName.Transform.LocalPosition.X;
+        if (IsPlayer_ && editButton is not null)
+        {
+            var buttonRect = editButton.GetComponent<RectTransform>();
+            room -= EditButtonOffset + (buttonRect is null ? 0 : buttonRect.Width / 2);
+        }
+        float width = displayName.PreferredWidth;
+        if (width > room && room > 0) displayName.FontSize = designedNameSize.Value * room / width;
     }
 
     protected override void OnDisable() => unsubscribe();

@@ -170,6 +170,34 @@ public sealed class HighscoreMenuTests : OnlineTest
         Assert.Equal(name, OwnRow.displayName!.Value);
     }
 
+    [Theory]
+    [InlineData("Ich", true)]
+    [InlineData("Jürgen Eulenspiegel", true)]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWW", true)]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWW", false)]
+    public void A_long_name_stays_clear_of_the_score_and_keeps_the_edit_button_in_the_row(string name, bool isPlayer)
+    {
+        OpenMenu(260);
+        WaitForList();
+        var row = OwnRow;
+
+        row.init(3, name, 99999, isPlayer);
+
+        var label = row.displayName!;
+        float nameRight = label.Transform.LocalPosition.X + label.PreferredWidth;
+        float scoreLeft = row.score!.Transform.LocalPosition.X - row.score.PreferredWidth;
+        Assert.True(nameRight < scoreLeft, $"name ends at {nameRight}, score starts at {scoreLeft}");
+        if (isPlayer)
+        {
+            var button = row.editButton!.GetComponent<RectTransform>()!;
+            float buttonLeft = button.Transform.LocalPosition.X - button.Width / 2;
+            float buttonRight = button.Transform.LocalPosition.X + button.Width / 2;
+            Assert.True(nameRight < buttonLeft && buttonRight < scoreLeft, $"button {buttonLeft}..{buttonRight}, name ends at {nameRight}, score starts at {scoreLeft}");
+        }
+        // A name that fits keeps the row's type size.
+        if (name.Length <= 3) Assert.Equal(40, label.FontSize);
+    }
+
     [Fact]
     public async Task A_taken_name_asks_for_another_one()
     {
