@@ -275,7 +275,12 @@ public sealed class GameController : Component
         Invoke(nameof(showPauseButton), 1f);
     }
 
-    public void showPauseButton() => pauseButton?.setVisible(true, true, 0, true);
+    // A pause pressed in the second between the death and the result screen must not bring the
+    // button back over the result screen, which hid it.
+    public void showPauseButton()
+    {
+        if (GameRunning) pauseButton?.setVisible(true, true, 0, true);
+    }
 
     private void showScore()
     {

@@ -103,6 +103,25 @@ public class RunScenarioTests : RunTest
     }
 
     [Fact]
+    public void A_pause_pressed_just_after_the_death_does_not_bring_the_button_back_over_the_result_screen()
+    {
+        Run.StartLevel(1);
+        Assert.True(Run.FlyUntil(() => Run.OwlPosition.X > 10, 10));
+        var pause = Game.pauseButton!;
+        Run.FallToDeath();
+        Host.RunSeconds(0.5f);
+
+        Run.TapOn(pause);
+        Host.RunFrames(1);
+        Assert.Equal(1, Run.SceneLoadRequests("PauseMenu"));
+        Run.Resume();
+
+        Assert.True(Host.RunUntil(() => Host.Runtime.Scenes.IsSceneLoaded("UniversalMenu"), 2));
+        Host.RunSeconds(2);
+        Assert.False(pause.Visible);
+    }
+
+    [Fact]
     public void Going_to_the_background_pauses_a_running_game_only()
     {
         Run.StartLevel(1);
