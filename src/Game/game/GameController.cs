@@ -270,6 +270,9 @@ public sealed class GameController : Component
 
     public void onPauseButton()
     {
+        // Leaving the window while already paused would stack a second pause menu; resuming the
+        // first would then run the game on behind the second.
+        if (Scenes.IsSceneLoaded("PauseMenu")) return;
         Scenes.LoadScene("PauseMenu", LoadSceneMode.Additive);
         pauseButton?.setVisible(false, false, 0);
         Invoke(nameof(showPauseButton), 1f);

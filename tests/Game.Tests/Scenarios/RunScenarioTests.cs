@@ -122,6 +122,25 @@ public class RunScenarioTests : RunTest
     }
 
     [Fact]
+    public void Going_to_the_background_while_paused_opens_no_second_pause_menu_that_would_stay_over_the_resumed_run()
+    {
+        Run.StartLevel(1);
+        Assert.True(Run.FlyUntil(() => Run.Now > 2, 5));
+        Run.TapOn(Game.pauseButton!);
+        Host.RunFrames(2);
+        Host.Runtime.SetApplicationPaused(true);
+        Host.RunFrames(1);
+        Host.Runtime.SetApplicationPaused(false);
+        Host.RunFrames(1);
+        Assert.Equal(1, Run.SceneLoadRequests("PauseMenu"));
+
+        Run.Resume();
+        Host.RunFrames(2);
+        Assert.False(Host.Runtime.Scenes.IsSceneLoaded("PauseMenu"));
+        Assert.Equal(1, Host.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void Going_to_the_background_pauses_a_running_game_only()
     {
         Run.StartLevel(1);
