@@ -3,7 +3,7 @@ using Kravel.LevelChecker;
 
 // Flies levels on the headless host with an autopilot and reports, per level, whether the portal
 // was reached, how long the flight took, the medals collected and the level's maximum score.
-//   dotnet run --project tools/LevelChecker -- [level numbers...] [--assets DIR] [--trace]
+//   dotnet run --project tools/LevelChecker -- [level numbers...] [--assets DIR] [--trace]   (no numbers: every level)
 // Exit code 0 when every level was completed within 45–90 s of flight, 1 otherwise, 2 on bad arguments.
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -31,7 +31,7 @@ for (int i = 0; i < args.Length; i++)
             break;
     }
 }
-if (levels.Count == 0) levels.AddRange(new[] { 1, 2, 3 });
+if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, Kravel.Game.Config.LevelCount));
 
 bool allGood = true;
 foreach (int nr in levels)

@@ -5,7 +5,10 @@ A layout is a flight line (x, y control points, straight between them) plus what
 medals on the line, brick columns below and above it with a given clearance, ground islands to
 perch on, checkpoints (each on an island at the start height, so a retry perches there) and the
 portal at the end. Because medals and gaps are placed from the same line, a level cannot ask
-for a path that its obstacles block. Edit a layout and run:  python3 tools/levels/generate.py
+for a path that its obstacles block. Put columns, gates and cliffs where the line is flat (or nearly)
+across their 2-unit width: on a slope the line passes one edge closer than the clearance says.
+Edit a layout and run:  python3 tools/levels/generate.py
+then fly it with the autopilot:  dotnet run -c Release --project tools/LevelChecker -- N
 The JSON files are what the game reads; small hand edits there are fine too.
 """
 import json
