@@ -53,6 +53,29 @@ public class FinishPortalTests : LevelObjectTest
         Assert.True(portal.SoundPlayed);
     }
 
+    [Theory]
+    [InlineData(-2f)]
+    [InlineData(-1.75f)]
+    [InlineData(2f)]
+    [InlineData(3.5f)]
+    public void An_owl_held_level_until_the_pull_takes_it_is_caught_also_well_off_centre(float height)
+    {
+        // A player who keeps flapping at one height until the portal takes control; with ranges
+        // too small the owl was slung past at these heights and drifted on, out of the level.
+        var owl = SpawnOwl(-4f, height);
+        owl.ControlActive = true;
+        owl.rb.Velocity = new Vector2(3.2f, 0f);
+        var portal = Spawn<FinishPortalController>("prefabs/FinishPortal.json", 8f, 0f);
+        int arrivals = 0;
+        portal.hasReachedPortalHandler += () => arrivals++;
+        for (int frame = 0; frame < 60 * 15 && arrivals == 0; frame++)
+        {
+            if (owl.ControlActive && owl.Transform.Position.Y < height && owl.rb.Velocity.Y < 0f) Host.Input.Tap();
+            Host.RunFrames(1);
+        }
+        Assert.Equal(1, arrivals);
+    }
+
     [Fact]
     public void Power_ups_end_inside_the_control_off_range()
     {
