@@ -17,6 +17,8 @@ import os
 GROUND_Y = -3.65          # grass line under the owl's start (owl at y = -3, feet 0.64 below)
 BRICK = 0.5               # brick pieces at half scale: 2 x 2 units, collider 1.95 x 1.9
 BOTTOM, TOP = -8.6, 6.9   # columns reach past the view: down to -8.3 with the low camera of 16:9 screens, up to 6.8 on tall ones
+CEILING_Y = 5.6           # underside of the level's invisible lid: the owl (colliders 0.34 above its centre) stays in view on 9:16
+                          # (view top 5.3) and cannot pass over columns, which reach 6.9
 
 
 def line_y(points, x):
@@ -133,6 +135,13 @@ class Level:
 
     def portal(self, x, y):
         self.add("FinishPortal", "FinishPortal", x, y)
+        self.ceiling_lid(-10, x + 10)
+
+    def ceiling_lid(self, x0, x1):
+        """An invisible, frictionless lid over the whole level: flapping on and on holds the owl
+        at the top of the view instead of lifting it out of sight and over every column."""
+        self.objects.append({"name": "Lid", "position": [round((x0 + x1) / 2, 2), CEILING_Y + 0.5],
+                             "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
 
     def write(self, root):
         path = os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json")

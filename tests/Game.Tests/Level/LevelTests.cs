@@ -86,6 +86,31 @@ public class LevelTests : GameTest
     }
 
     [Theory]
+    [MemberData(nameof(Levels))]
+    public void Flapping_on_and_on_holds_the_owl_under_the_lid_at_the_top_of_the_view(int levelNr)
+    {
+        var flight = new LevelFlight(levelNr);
+        flight.Load();
+        var owl = flight.Owl!;
+        bool died = false;
+        owl.hasDiedHandler += () => died = true;
+        flight.Host.RunSeconds(LevelFlight.SettleSeconds);
+        owl.ControlActive = true;
+
+        float highest = float.MinValue;
+        for (int frame = 0; frame < 60 * 20 && !died; frame++)
+        {
+            if (frame % 5 == 0) flight.Host.Input.Tap();
+            flight.Host.RunFrames(1);
+            highest = MathF.Max(highest, owl.Transform.Position.Y);
+        }
+
+        // The view's top on a 9:16 window is at 5.29: the owl's lower half stays in sight.
+        Assert.InRange(highest, 4.5f, 5.3f);
+        Assert.True(owl.Transform.Position.X < flight.Portal!.Transform.Position.X - 20f, "skimming along the top must not be a way through");
+    }
+
+    [Theory]
     [InlineData(-2f)]
     [InlineData(-1f)]
     [InlineData(1f)]
