@@ -51,6 +51,15 @@ def steps(x0, heights, plateau=6, ramp=4):
     return points, middles
 
 
+def line_span(points, x0, x1):
+    """Lowest and highest point of the line between x0 and x1 (at the ends or at a bend)."""
+    ys = [line_y(points, x0), line_y(points, x1)] + [y for x, y in points if x0 < x < x1]
+    return min(ys), max(ys)
+
+
+COLUMN_HALF = 1.0         # a brick column is 2 units wide: its clearance holds over its whole width
+
+
 class Level:
     def __init__(self, nr, comment):
         self.nr = nr
@@ -81,14 +90,14 @@ class Level:
             x += step
 
     def column_below(self, line, x, clearance):
-        top = line_y(line, x) - clearance
+        top = line_span(line, x - COLUMN_HALF, x + COLUMN_HALF)[0] - clearance
         cy = top - 0.9
         while cy + 1.0 > BOTTOM:
             self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, scale=BRICK)
             cy -= 2.0
 
     def column_above(self, line, x, clearance):
-        bottom = line_y(line, x) + clearance
+        bottom = line_span(line, x - COLUMN_HALF, x + COLUMN_HALF)[1] + clearance
         cy = bottom + 0.9
         while cy - 1.0 < TOP:
             self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, rotation=180, scale=BRICK)
