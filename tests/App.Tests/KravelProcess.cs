@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Kravel.App.Tests;
 
-/// <summary>Starts the built game as a separate process, under Xvfb when there is no display.</summary>
+/// <summary>Starts the built game as a separate process, with a window on an Xvfb server of its own where there is one.</summary>
 internal static class KravelProcess
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Kravel.dll");
@@ -17,7 +17,10 @@ internal static class KravelProcess
     public static (int ExitCode, string StdOut, string StdErr) Run(IEnumerable<string> args, bool window, TimeSpan? timeout = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        var psi = window && !HasDisplay
+        // A window gets an X server of its own where xvfb-run exists: on a shared display the
+        // windows of tests running side by side take the focus from each other, and a game
+        // that loses the focus during a run pauses, as it should.
+        var psi = window && XvfbRun is not null
             ? new ProcessStartInfo(XvfbRun!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Dll } }
             : new ProcessStartInfo("dotnet") { ArgumentList = { Dll } };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -56,9 +56,11 @@ public class LevelWindowTests
 
     private static (int Code, string Output) Run(params string[] args)
     {
-        var psi = HasDisplay
-            ? new ProcessStartInfo("dotnet") { ArgumentList = { Dll } }
-            : new ProcessStartInfo(XvfbRun!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Dll } };
+        // An X server of its own: on the suite's shared display another test's window can take
+        // the focus, and the game pauses when it loses the focus during a run.
+        var psi = XvfbRun is not null
+            ? new ProcessStartInfo(XvfbRun) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Dll } }
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Dll } };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = true;
