@@ -13,7 +13,7 @@ namespace Kravel.Game;
 /// export and deletion. Every answer arrives on the main thread and ends as a log line, stored
 /// values where needed, and one of the events below.
 /// </summary>
-public sealed class RanqoHandler
+public sealed partial class RanqoHandler
 {
     public delegate void logInFinishedDelegate(bool Success_);
     public delegate void scorePostFinishedDelegate(bool Success_);
@@ -37,6 +37,11 @@ public sealed class RanqoHandler
     /// </summary>
     public static void Attach(BackendClient? client_, Log log_, Action<Action> postToMainThread_)
     {
+        if (!ReferenceEquals(client, client_))
+        {
+            deletionClient?.Dispose();
+            deletionClient = null;
+        }
         client = client_;
         log = log_ ?? throw new ArgumentNullException(nameof(log_));
         postToMainThread = postToMainThread_ ?? throw new ArgumentNullException(nameof(postToMainThread_));
@@ -46,6 +51,8 @@ public sealed class RanqoHandler
     {
         instance = null;
         client = null;
+        deletionClient?.Dispose();
+        deletionClient = null;
         log = null;
         postToMainThread = null;
     }
@@ -81,6 +88,7 @@ public sealed class RanqoHandler
 
     public void logIn()
     {
+        resumePendingDeletion();
         leaderboardName = Config.DEBUG_UseBetaLeaderboard ? BetaLeaderboardName : ReleaseLeaderboardName;
         if (LogInInProgress || RecallInt(PrefsKeys.RANQO_DISABLED) != 0) return;
 
@@ -258,7 +266,11 @@ public sealed class RanqoHandler
 
     public void deletePlayer()
     {
-        if (client is { } c) c.DeletePlayer(localPlayerRanqoId ?? "", onDeletePlayerSuccess, onDeletePlayerFailure);
+        // The caller forgets the custom ID right after this call; keep it until the backend confirms.
+        string customId = RecallString(PrefsKeys.RANQO_CUSTOM_ID);
+        if (customId.Length > 0) StoreString(PrefsKeys.RANQO_PENDING_DELETION, customId);
+        if (client is { } c)
+            c.DeletePlayer(localPlayerRanqoId ?? "", receipt => { onDeletePlayerSuccess(receipt); deletionConfirmed(customId); }, onDeletePlayerFailure);
         else FailOffline(onDeletePlayerFailure);
     }
 

@@ -17,6 +17,8 @@ public static partial class SecureSavePrefs
         MUTE_SOUND = 9,
         MUTE_MUSIC = 10,
         ACTUAL_BANNER_NR = 11,
+        // The custom ID of a deleted account until the backend has confirmed its deletion.
+        RANQO_PENDING_DELETION = 12,
         LEVEL_SCORE_EXT = 100,
         LEVEL_SCORE_PERCENT_EXT = 101,
         LEVEL_FAIL_COUNT = 102,

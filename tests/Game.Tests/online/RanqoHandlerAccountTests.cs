@@ -1,3 +1,5 @@
+using Kravel.Backend.Client;
+using Kravel.Backend.Contracts;
 using Kravel.Engine;
 using static Kravel.Game.SecureSavePrefs;
 
@@ -136,6 +138,47 @@ public class RanqoHandlerAccountTests : OnlineTest
         Assert.Empty(Events);
         Assert.False(Ranqo.IsLoggedIn);
         Assert.DoesNotContain(await BoardAsync(), e => e.PlayerId == Ranqo.localPlayerRanqoId);
+        Assert.Equal("", RecallString(PrefsKeys.RANQO_PENDING_DELETION));
+    }
+
+    [Fact]
+    public async Task A_deletion_the_backend_never_got_is_finished_at_the_next_login()
+    {
+        StoreInt(PrefsKeys.LOCAL_HIGHSCORE, 40);
+        LogInAndSettle();
+        string customId = RecallString(PrefsKeys.RANQO_CUSTOM_ID);
+        string playerId = Ranqo.localPlayerRanqoId!;
+
+        // The player confirms the deletion while the backend cannot be reached; the device forgets
+        // the account at once, as the settings menu does.
+        await Backend.DisposeAsync();
+        Ranqo.deletePlayer();
+        StoreInt(PrefsKeys.RANQO_DISABLED, 1);
+        StoreString(PrefsKeys.RANQO_CUSTOM_ID, "");
+        PumpUntil(() => LogSink.Lines.Any(l => l.StartsWith("deletePlayer(): ")));
+        Assert.DoesNotContain(LogSink.Lines, l => l.StartsWith("deletePlayer(): Complete"));
+
+        // The next start: the backend is back, and the game logs in as it does on every start.
+        await StartBackendAsync();
+        ConnectGame();
+        Assert.Contains(await BoardAsync(), e => e.PlayerId == playerId);
+        Ranqo.logIn();
+        PumpUntil(() => RecallString(PrefsKeys.RANQO_PENDING_DELETION) == "");
+
+        Assert.Contains(LogSink.Lines, l => l.StartsWith("deletePlayer(): Complete - "));
+        Assert.DoesNotContain(await BoardAsync(), e => e.PlayerId == playerId);
+        var (_, relogin) = await AskLogin(customId);
+        Assert.True(relogin!.Is(BackendErrorCode.AccountNotFound));
+        Assert.Equal("", RecallString(PrefsKeys.RANQO_CUSTOM_ID));
+        Assert.False(Ranqo.IsLoggedIn);
+    }
+
+    private async Task<(LoginResult? Ok, BackendError? Error)> AskLogin(string customId)
+    {
+        using var c = new BackendClient(Backend.BaseUrl, a => a());
+        var done = new TaskCompletionSource<(LoginResult?, BackendError?)>();
+        c.LoginWithCustomId(customId, createAccount: false, r => done.SetResult((r, null)), e => done.SetResult((null, e)));
+        return await done.Task;
     }
 
     [Fact]
