@@ -136,7 +136,6 @@ public sealed class SettingsMenuController : Component
 
     public void onFailure(string reason)
     {
-        if (IsDestroyed) return;
         Log.Warning(string.Format("Failed to get data privacy url: {0}", reason));
     }
 

@@ -122,4 +122,16 @@ public sealed class SettingsMenuTests : ScreenTest
         Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("Failed to get data privacy url: "));
         Assert.True(LogSink.Contains("Analytics: CustomEvent:ConfigDataUsage_Button --- Result:NotInitialized"));
     }
+
+    [Fact]
+    public void A_data_privacy_failure_that_arrives_after_the_menu_has_gone_is_still_logged()
+    {
+        Load("SettingsMenu");
+        var menu = Menu;
+        Host.Runtime.Destroy(menu.GameObject);
+        Host.RunFrames(1);
+        Assert.True(menu.IsDestroyed);
+        menu.onFailure("offline");
+        Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Warning && e.Text == "Failed to get data privacy url: offline");
+    }
 }
