@@ -134,6 +134,29 @@ public sealed class HighscoreMenuTests : OnlineTest
         Assert.Equal(rows, Rows.Count);
     }
 
+    [Fact]
+    public async Task An_own_row_with_a_score_other_than_the_local_one_posts_again_and_reloads()
+    {
+        await SeedAsync(3, k => 50 + k);
+        OpenMenu(10);
+        WaitForList();
+        int posts = Requests.Count("/statistics");
+        var stale = Rows.Select(r => new LeaderboardEntry(r.bg!.GameObject.ActiveSelf ? Ranqo.localPlayerRanqoId! : "other" + r.position!.Value,
+            "", int.Parse(r.position!.Value) - 1, r.bg.GameObject.ActiveSelf ? 4 : int.Parse(r.score!.Value))).ToList();
+
+        LogSink.Clear();
+        Menu.onLeaderboardReceived(stale);
+
+        Assert.True(LogSink.Contains("PlayerWithinLeaderboard = true"));
+        Assert.False(LogSink.Lines.Any(l => l.StartsWith("HighscoreMenuController - fillListView():")));
+        Assert.True(Ranqo.ScorePostInProgress);
+        Assert.Empty(Rows);
+        Assert.Equal("Bitte warten\nAktualisiere Highscoreliste...", Info.Value);
+        WaitForList();
+        Assert.Equal(posts + 1, Requests.Count("/statistics"));
+        Assert.Equal("10", OwnRow.score!.Value);
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]
