@@ -187,6 +187,7 @@ public sealed class HighscoreMenuController : Component
     {
         Log.Info("HighscoreMenuController - fillListView():" + validList.Count);
         NormalizedPlayerEntryPos = 0.5f;
+        // Every way here has cleared the list already; this keeps a stray second answer from doubling the rows.
         highscoreListController?.clearList();
         foreach (var entry in validList)
         {
