@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kravel.App.Tests;
 using SkiaSharp;
 
 namespace Kravel.Game.Tests.Scenarios;
@@ -6,19 +6,18 @@ namespace Kravel.Game.Tests.Scenarios;
 /// <summary>The debug start of level 1 in a real window (under Xvfb without a display), checked on its last frame.</summary>
 public class LevelWindowTests
 {
-    private static string Dll => Path.Combine(AppContext.BaseDirectory, "Kravel.dll");
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-    private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void Level_1_starts_directly_and_its_600th_frame_shows_the_owl_the_world_and_the_in_game_ui()
     {
-        Skip.IfNot(HasDisplay || XvfbRun is not null, "No display and no xvfb-run: install Xvfb (scripts/test.sh runs the suite under it).");
+        Skip.IfNot(KravelProcess.CanOpenWindow, "No display and no xvfb-run: install Xvfb (scripts/test.sh runs the suite under it).");
         var dir = Directory.CreateTempSubdirectory("kravel-level-window-");
         string shot = Path.Combine(dir.FullName, "level1.png");
         try
         {
-            var (code, output) = Run("--level", "1", "--frames", "600", "--screenshot", shot, "--data-dir", dir.FullName, "--offline", "--mute");
+            var (code, stdout, stderr) = KravelProcess.Run(
+                new[] { "--level", "1", "--frames", "600", "--screenshot", shot, "--data-dir", dir.FullName, "--offline", "--mute" },
+                window: true, TimeSpan.FromSeconds(120));
+            string output = stdout + stderr;
             Assert.True(code == 0, $"exit {code}: {output}");
             Assert.Contains("GameController - startGame()", output);
             Assert.Contains("calcMaxScore() Score:520 - OrdenCount:45", output);
@@ -52,27 +51,5 @@ public class LevelWindowTests
         {
             try { dir.Delete(recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        // An X server of its own: on the suite's shared display another test's window can take
-        // the focus, and the game pauses when it loses the focus during a run.
-        var psi = XvfbRun is not null
-            ? new ProcessStartInfo(XvfbRun) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Dll } }
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Dll } };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("Kravel did not exit in time");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }
