@@ -41,6 +41,8 @@ public static class GameComponents
         registry.Register<FinishPortalController>();
         registry.Register<OrdenController>();
         registry.Register<SpinController>();
+        // level objects: enemy birds and zones
+        registry.Register<ObjectKillerController>();
         // menus: title/result, level selection, pause, main and failed screens
         registry.Register<UniversalMenuController>();
         registry.Register<ResultStarController>();
