@@ -33,6 +33,9 @@ public sealed class Autopilot
     /// <summary>Aim this far above (or below) the portal's centre on the way in, to try off-centre arrivals.</summary>
     public float PortalAimOffset { get; set; }
 
+    /// <summary>Added to every target height: a less precise pilot's aim drifts around the line.</summary>
+    public float AimOffset { get; set; }
+
     /// <summary>Whether to tap now, <paramref name="t"/> seconds into the flight; a yes counts as the tap.</summary>
     public bool Flap(OwlController owl, float t)
     {
@@ -72,7 +75,7 @@ public sealed class Autopilot
         float y = Interpolate(_line, x);
         // Toward the portal aim at its centre: its pull does the rest.
         bool pastLastMedal = _medals.Count == 0 || _line.Count < 2 || x > _line[^2].X;
-        return pastLastMedal && _portal is not null ? y + PortalAimOffset : y - AimBelowLine;
+        return (pastLastMedal && _portal is not null ? y + PortalAimOffset : y - AimBelowLine) + AimOffset;
     }
 
     private static float Interpolate(List<Vector2> line, float x)

@@ -49,6 +49,15 @@ public sealed class LevelFlight
     /// <summary>The taps of the flight, there once the level is loaded.</summary>
     public Autopilot? Pilot { get; private set; }
 
+    /// <summary>Who flies: the expert taps exactly when the line asks; the others late and off the line.</summary>
+    public PilotSkill Skill { get; set; } = PilotSkill.Expert;
+
+    /// <summary>Seed of the pilot's reactions, so a run repeats exactly.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>Where the owl was, every tenth of a second of flight.</summary>
+    public List<Vector2> Path { get; } = new();
+
     /// <summary>Called once per second of flight with the owl's position (for tracing).</summary>
     public Action<float, Vector3>? Trace { get; set; }
 
@@ -79,8 +88,10 @@ public sealed class LevelFlight
             return new LevelReport(LevelNr, false, false, 0, 0, 0, 0, 0, 0, 0, ex.Message);
         }
         var owl = Owl!;
-        var pilot = Pilot!;
-        pilot.PortalAimOffset = PortalAimOffset;
+        var autopilot = Pilot!;
+        autopilot.PortalAimOffset = PortalAimOffset;
+        var pilot = new SkilledPilot(autopilot, Skill, Seed);
+        var contacts = owl.GameObject.AddComponent<ContactRecorder>();
         var runtime = Host.Runtime;
 
         int maxScore = 0;
@@ -98,7 +109,9 @@ public sealed class LevelFlight
         PerchedAtStart = owl.ActualAnim == AnimTypes.SITTING;
         owl.ControlActive = true;
         double start = runtime.Time.TimeSeconds;
-        float nextTrace = 0f;
+        float nextTrace = 0f, nextPathPoint = 0f;
+        double diedAt = double.NaN;
+        owl.hasDiedHandler += () => diedAt = runtime.Time.TimeSeconds;
         int maxFrames = (int)MathF.Ceiling(maxSeconds / Host.FrameSeconds);
         for (int i = 0; i < maxFrames && !reached && !died; i++)
         {
@@ -108,13 +121,23 @@ public sealed class LevelFlight
                 Trace(t, owl.Transform.Position);
                 nextTrace += 1f;
             }
-            if (pilot.Flap(owl, t)) Host.Input.Tap();
+            if (t >= nextPathPoint)
+            {
+                Path.Add(new Vector2(owl.Transform.Position.X, owl.Transform.Position.Y));
+                nextPathPoint += 0.1f;
+            }
+            if (pilot.Tap(owl, t)) Host.Input.Tap();
             Host.RunFrames(1);
         }
         // Anything scheduled for the arrival frame (the medal shows) does not change the result.
         float flight = (float)(runtime.Time.TimeSeconds - start);
         float length = Portal?.Transform.Position.X - Start.X ?? 0f;
+        Path.Add(new Vector2(owl.Transform.Position.X, owl.Transform.Position.Y));
+        // The owl dies in the step of the hit that kills it; with no hit just then it fell out of the view.
+        string? cause = !died ? null
+            : contacts.LastHit is not null && diedAt - contacts.LastHitSeconds < 0.05 ? contacts.LastHit
+            : "fell out of the view";
         return new LevelReport(LevelNr, reached, died, flight, length, _medals.Count, collected, score, maxScore,
-            owl.Transform.Position.X, Portal is null ? "the level has no finish portal" : null);
+            owl.Transform.Position.X, Portal is null ? "the level has no finish portal" : null) { DeathCause = cause, LastY = owl.Transform.Position.Y };
     }
 }
