@@ -13,7 +13,7 @@ public sealed class ScreenFaderController : Component
     public delegate void fadeInFinishedDelegate();
     public delegate void fadeOutFinishedDelegate();
 
-    /// <summary>Full-screen, topmost image; its colour is forced to black and only its alpha moves.</summary>
+    /// <summary>Topmost image stretched over the window; its colour is forced to black and only its alpha moves.</summary>
     public Image? image;
     public bool StartWithBlackScreen;
 
@@ -36,10 +36,10 @@ public sealed class ScreenFaderController : Component
     protected override void OnStart()
     {
         if (image is null) return;
-        // The image spans the screen's width at scale 1; stretching it by the aspect ratio makes
-        // it cover the full height on any portrait screen.
+        // The image is stretched over the window by its anchors, so it follows every size and
+        // resize by itself; a scale on top (by the aspect ratio) would cut it short in landscape.
         var s = image.Transform.LocalScale;
-        image.Transform.LocalScale = new System.Numerics.Vector3(s.X, (float)Screen.Height / Screen.Width, s.Z);
+        image.Transform.LocalScale = new System.Numerics.Vector3(1, 1, s.Z);
     }
 
     public void fadeIn(float Duration_, float Delay_, fadeInFinishedDelegate callback_)

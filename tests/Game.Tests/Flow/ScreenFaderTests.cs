@@ -116,7 +116,7 @@ public class ScreenFaderTests : GameTest
     [Theory]
     [InlineData(false, 1080, 1920)]
     [InlineData(true, 1080, 2340)]
-    public void The_image_starts_as_the_scene_says_and_is_stretched_to_the_screen_height(bool black, int w, int h)
+    public void The_image_starts_as_the_scene_says_at_its_own_size(bool black, int w, int h)
     {
         var host = new HeadlessHost(new EngineRuntimeOptions { ScreenWidth = w, ScreenHeight = h });
         var scene = host.Runtime.Scenes.CreateScene("S");
@@ -125,6 +125,7 @@ public class ScreenFaderTests : GameTest
         host.RunFrames(1);
         Assert.Equal(black, img.GameObject.ActiveSelf);
         Assert.Equal(new Color(0, 0, 0, black ? 1 : 0), img.Color);
-        Assert.Equal((float)h / w, img.Transform.LocalScale.Y, 4);
+        // Its anchors stretch it over the window; a scale on top would only shift its edges.
+        Assert.Equal(1f, img.Transform.LocalScale.Y, 4);
     }
 }
