@@ -5,7 +5,8 @@ using Kravel.Engine.Rendering;
 using Kravel.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using EColor = Kravel.Engine.Color;
+using EColor = Kravel.Engine.Core.Color;
+using Transform = Kravel.Engine.Core.Transform;
 using RColor = Raylib_cs.Color;
 
 namespace Kravel.Engine.Raylib;

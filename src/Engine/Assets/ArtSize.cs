@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Assets;
 
 /// <summary>Reads the pixel size of an SVG (width/height, else viewBox) or a PNG from its header, without decoding it.</summary>
 public static partial class ArtSize

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Assets;
 
 /// <summary>Base of loaded content (sprites, clips, fonts) referenced by path from scene files.</summary>
 public abstract class Asset

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Assets;
 
 public static class AssetPaths
 {

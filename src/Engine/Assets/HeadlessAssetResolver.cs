@@ -1,6 +1,6 @@
 using Kravel.Engine.Rendering;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Assets;
 
 /// <summary>
 /// Assets without a window: sprites and textures carry the art's size (read from the file's

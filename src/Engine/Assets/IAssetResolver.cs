@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Assets;
 
 /// <summary>Turns an asset path from a scene file (relative to assets/) into a loaded asset of the field's type.</summary>
 public interface IAssetResolver

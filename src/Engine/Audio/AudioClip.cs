@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Audio;
 
 /// <summary>A loaded sound. The device keeps the samples; the clip is the handle game code holds.</summary>
 public sealed class AudioClip : Asset

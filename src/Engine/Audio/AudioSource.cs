@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Audio;
 
 /// <summary>
 /// A player on an object: one main clip (play/stop, loop) and any number of one-shots mixed on

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Audio;
 
 /// <summary>
 /// The sound output, in voices: a voice is one playing clip with its own volume and pitch.

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Audio;
 
 /// <summary>
 /// No sound, but the bookkeeping of a real device, so tests can see what would be heard: a

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Audio;
 
 /// <summary>Reads the play length of a PCM WAV file from its header; 0 when unknown.</summary>
 public static class WavLength

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>
 /// Base of all behaviour. The engine calls the virtual methods below; which ones a type

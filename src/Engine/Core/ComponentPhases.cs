@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 [Flags]
 internal enum ComponentPhases

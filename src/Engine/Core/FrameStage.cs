@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>Points of the frame where engine systems (UI events, particles) hook in.</summary>
 public enum FrameStage

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>
 /// A named, tagged node of a scene with a transform and components. Objects that belong to no

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>The seedable random source of the game (one per runtime, so runs can be replayed).</summary>
 public sealed class GameRandom

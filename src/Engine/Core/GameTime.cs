@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>Frame time, game time (scaled) and real time. Written only by the frame loop.</summary>
 public sealed class GameTime

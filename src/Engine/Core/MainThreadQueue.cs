@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>
 /// Work posted from other threads (backend client, analytics delivery) and run on the main

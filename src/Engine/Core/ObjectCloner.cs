@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>
 /// Copies an object tree with its components. References from the copied components to objects

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>
 /// The components that receive one per-frame callback, in registration order. Entries carry the

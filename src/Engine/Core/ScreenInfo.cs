@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Core;
 
 /// <summary>The drawable size in pixels, set by the host.</summary>
 public sealed class ScreenInfo

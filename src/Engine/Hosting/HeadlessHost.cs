@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop without a window: fixed frame time, scripted input, silent audio, no

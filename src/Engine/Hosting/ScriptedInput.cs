@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Hosting;
 
 /// <summary>Input played from a script: taps, key presses and typed text at given frames.</summary>
 public sealed class ScriptedInput : IInputSource

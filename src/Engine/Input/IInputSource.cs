@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Input;
 
 /// <summary>Fills the frame's input. The desktop host reads the window; the headless host plays a script.</summary>
 public interface IInputSource

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Input;
 
 /// <summary>
 /// What the player did since the last frame. Filled by the host's input source at the start of

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Input;
 
 /// <summary>The keys the game and the UI read.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Input;
 
 public sealed class NoInput : IInputSource
 {

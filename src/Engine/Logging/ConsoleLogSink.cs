@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Logging;
 
 /// <summary>Writes log lines to standard error, warnings and errors marked.</summary>
 public sealed class ConsoleLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Logging;
 
 /// <summary>
 /// The one logger. Lines name the class and the method, then the detail, e.g.

@@ -1,3 +1,3 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Logging;
 
 public readonly record struct LogEntry(LogLevel Level, string Text, DateTime TimeUtc);

@@ -1,3 +1,3 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Logging;
 
 public sealed class MemoryLogSink : ILogSink
 {

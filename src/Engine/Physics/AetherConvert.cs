@@ -1,6 +1,6 @@
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 internal static class AetherConvert
 {

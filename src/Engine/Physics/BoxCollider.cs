@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 public sealed class BoxCollider : Collider
 {

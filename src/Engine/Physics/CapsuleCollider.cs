@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>A box with round ends along <see cref="Direction"/>; a capsule no longer than it is wide is a circle.</summary>
 public sealed class CapsuleCollider : Collider

@@ -1,6 +1,6 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 public sealed class CircleCollider : Collider
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// A solid contact as one side sees it: the other object and the contact points in world space.

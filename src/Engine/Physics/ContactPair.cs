@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>Two colliders that touch (or overlap, for triggers), tracked from the step they meet to the step they part.</summary>
 internal sealed class ContactPair

@@ -3,7 +3,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// Turns Aether's contacts into begin/stay/end callbacks per collider pair. Aether reports when

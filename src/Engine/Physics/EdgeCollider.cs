@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>An open line through its points, solid from both sides; it has no area and no mass.</summary>
 public sealed class EdgeCollider : Collider

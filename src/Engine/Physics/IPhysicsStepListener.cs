@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>Engine components that act on bodies every physics step (water), called by the world around its step.</summary>
 internal interface IPhysicsStepListener

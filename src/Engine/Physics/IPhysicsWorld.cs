@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// The physics world as the frame loop and game code see it. One step runs the fixed updates'

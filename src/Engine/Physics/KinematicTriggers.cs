@@ -4,7 +4,7 @@ using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// Aether only makes contacts where a dynamic body takes part, but a trigger should also notice a

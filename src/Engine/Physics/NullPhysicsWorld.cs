@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>A world with gravity and no bodies, for hosts that run without physics.</summary>
 public sealed class NullPhysicsWorld : IPhysicsWorld

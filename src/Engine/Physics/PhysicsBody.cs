@@ -1,6 +1,6 @@
 using nkast.Aether.Physics2D.Dynamics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// One Aether body and the engine side of it: the object it moves, the rigid body that configures

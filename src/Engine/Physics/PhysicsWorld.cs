@@ -6,7 +6,7 @@ using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// The engine's 2D physics, over Aether.Physics2D (the only code that touches it). Components

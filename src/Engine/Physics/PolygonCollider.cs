@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>A closed outline in local units; concave outlines are split into convex parts.</summary>
 public sealed class PolygonCollider : Collider

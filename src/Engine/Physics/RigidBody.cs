@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// Puts its object (and the colliders on it and its children) under physics. Angles are in

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 [Flags]
 public enum RigidBodyConstraints

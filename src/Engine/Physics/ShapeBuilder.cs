@@ -4,7 +4,7 @@ using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 using nkast.Aether.Physics2D.Common.Decomposition;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>Turns placed outlines into Aether shapes, dropping degenerate ones instead of handing Aether NaNs.</summary>
 internal static class ShapeBuilder

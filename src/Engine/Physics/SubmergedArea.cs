@@ -2,7 +2,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// The part of a shape below a water line, in world space. Aether's own version allocates an

@@ -5,7 +5,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Physics;
 
 /// <summary>
 /// A rectangle of water centred on its object (axis-aligned; <see cref="Size"/> follows the

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Platform;
 
 /// <summary>
 /// Application services for desktop and headless hosts. URLs are handed to the platform's

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Platform;
 
 public static class UrlPolicy
 {

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>Scenes built by code, for tests and tools; can sit in front of a file provider.</summary>
 public sealed class CodeSceneProvider : ISceneProvider

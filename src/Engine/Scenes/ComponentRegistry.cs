@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>
 /// The component types a scene file may create, by name. Nothing outside this list can be

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>The engine's components that scene files may use. Each subsystem adds its types here.</summary>
 public static class EngineComponents

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>Builds the objects of a named scene into an empty scene (not yet active).</summary>
 public interface ISceneProvider

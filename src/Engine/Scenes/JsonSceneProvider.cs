@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>
 /// Scenes from assets/scenes/&lt;name&gt;.json and prefabs from any .json under assets/. Parsed

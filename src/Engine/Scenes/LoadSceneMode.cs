@@ -1,3 +1,3 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 public enum LoadSceneMode { Single, Additive }

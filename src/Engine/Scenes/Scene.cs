@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>A named set of root objects, loaded from a scene file or built by code.</summary>
 public sealed class Scene

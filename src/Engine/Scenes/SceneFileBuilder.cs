@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>
 /// Builds objects from one scene or prefab file. Objects and components are made first, then

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>A scene or prefab file that cannot be loaded; the message names the file, the object and the field.</summary>
 public sealed class SceneLoadException : Exception

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Scenes;
 
 /// <summary>
 /// Loads and unloads scenes. Requests are applied at the end of the frame; a load requested

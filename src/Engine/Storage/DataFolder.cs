@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Storage;
 
 /// <summary>Where the game keeps its files: a setting if given, else the platform's user data folder.</summary>
 public static class DataFolder

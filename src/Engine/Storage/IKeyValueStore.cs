@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Storage;
 
 /// <summary>Integers and strings by string key. Nothing reaches the disk before <see cref="Save"/>.</summary>
 public interface IKeyValueStore

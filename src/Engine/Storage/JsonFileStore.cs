@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kravel.Engine;
+namespace Kravel.Engine.Storage;
 
 /// <summary>
 /// The store as one JSON file: {"ints":{...},"strings":{...}}. Every save writes a temporary

@@ -1,4 +1,4 @@
-namespace Kravel.Engine;
+namespace Kravel.Engine.Storage;
 
 /// <summary>A store that keeps everything in memory; counts saves so tests can see them.</summary>
 public class MemoryStore : IKeyValueStore

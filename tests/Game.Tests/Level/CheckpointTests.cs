@@ -33,7 +33,7 @@ public class CheckpointTests : LevelObjectTest
         Assert.Equal(1, PlayedCount(CheckpointSound));
         var wood = checkpoint.woodThing!.Transform;
         Assert.Equal(-5f, wood.Rotation, 3);
-        Assert.Equal(new Engine.Color(1, 1, 1, 1), checkpoint.textSpriteRenderer!.Color);
+        Assert.Equal(new Engine.Core.Color(1, 1, 1, 1), checkpoint.textSpriteRenderer!.Color);
         Assert.Equal(0.34f, checkpoint.shineSpriteRenderer!.Color.A, 3);
         Assert.Equal(0.7f, checkpoint.spotSpriteRenderer!.Color.A, 3);
     }

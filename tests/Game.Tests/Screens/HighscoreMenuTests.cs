@@ -75,7 +75,7 @@ public sealed class HighscoreMenuTests : OnlineTest
         WaitForList();
         Assert.Equal(6, Rows.Count);
         Assert.Equal(0.5f, Menu.NormalizedPlayerEntryPos);
-        Assert.False(LogSink.Lines.Any(l => l.StartsWith("Player Pos:")));
+        Assert.DoesNotContain(LogSink.Lines, l => l.StartsWith("Player Pos:"));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class HighscoreMenuTests : OnlineTest
         Menu.onLeaderboardReceived(stale);
 
         Assert.True(LogSink.Contains("PlayerWithinLeaderboard = true"));
-        Assert.False(LogSink.Lines.Any(l => l.StartsWith("HighscoreMenuController - fillListView():")));
+        Assert.DoesNotContain(LogSink.Lines, l => l.StartsWith("HighscoreMenuController - fillListView():"));
         Assert.True(Ranqo.ScorePostInProgress);
         Assert.Empty(Rows);
         Assert.Equal("Bitte warten\nAktualisiere Highscoreliste...", Info.Value);
