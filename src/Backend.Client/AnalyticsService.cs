@@ -16,48 +16,48 @@ public sealed class AnalyticsService : IDisposable
 {
     private static readonly JsonSerializerOptions Json = JsonSerializerOptions.Web;
 
-    private readonly Uri? baseUrl;
-    private readonly Action<Action> postToMainThread;
-    private readonly AnalyticsServiceOptions options;
-    private readonly AnalyticsQueueFile file;
-    private readonly HttpClient? http;
-    private readonly BackendClient? backend;
-    private readonly Lock gate = new();
-    private readonly Lock fileGate = new();
-    private readonly List<AnalyticsEvent> pending;
-    private readonly SemaphoreSlim wake = new(0);
-    private readonly CancellationTokenSource stopping = new();
-    private readonly SemaphoreSlim deliveryGate = new(1, 1);
-    private readonly Task loop;
-    private readonly string installId;
-    private bool dirty;
-    private bool isDisposed;
+    private readonly Uri? _baseUrl;
+    private readonly Action<Action> _postToMainThread;
+    private readonly AnalyticsServiceOptions _options;
+    private readonly AnalyticsQueueFile _file;
+    private readonly HttpClient? _http;
+    private readonly BackendClient? _backend;
+    private readonly Lock _gate = new();
+    private readonly Lock _fileGate = new();
+    private readonly List<AnalyticsEvent> _pending;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly SemaphoreSlim _deliveryGate = new(1, 1);
+    private readonly Task _loop;
+    private readonly string _installId;
+    private bool _dirty;
+    private bool _isDisposed;
 
     public AnalyticsService(Uri? baseUrl, string queueFilePath, Action<Action> postToMainThread,
         AnalyticsServiceOptions? options = null, HttpMessageHandler? handler = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(queueFilePath);
         ArgumentNullException.ThrowIfNull(postToMainThread);
-        this.baseUrl = baseUrl;
-        this.postToMainThread = postToMainThread;
-        this.options = options ?? new AnalyticsServiceOptions();
-        file = new AnalyticsQueueFile(queueFilePath);
-        (installId, pending) = file.Load();
-        if (pending.Count > this.options.MaxQueuedEvents)
-            pending.RemoveRange(this.options.MaxQueuedEvents, pending.Count - this.options.MaxQueuedEvents);
-        dirty = true;
-        if (baseUrl is not null)
+        _baseUrl = baseUrl;
+        _postToMainThread = postToMainThread;
+        _options = options ?? new AnalyticsServiceOptions();
+        _file = new AnalyticsQueueFile(queueFilePath);
+        (_installId, _pending) = _file.Load();
+        if (_pending.Count > _options.MaxQueuedEvents)
+            _pending.RemoveRange(_options.MaxQueuedEvents, _pending.Count - _options.MaxQueuedEvents);
+        _dirty = true;
+        if (_baseUrl is not null)
         {
-            http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = this.options.RequestTimeout }, disposeHandler: handler is null)
+            _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = _options.RequestTimeout }, disposeHandler: handler is null)
             {
-                BaseAddress = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/"),
-                Timeout = this.options.RequestTimeout,
+                BaseAddress = _baseUrl.AbsoluteUri.EndsWith('/') ? _baseUrl : new Uri(_baseUrl.AbsoluteUri + "/"),
+                Timeout = _options.RequestTimeout,
             };
-            backend = new BackendClient(baseUrl, postToMainThread, this.options.RequestTimeout, handler is null ? null : new NonDisposingHandler(handler));
+            _backend = new BackendClient(_baseUrl, _postToMainThread, _options.RequestTimeout, handler is null ? null : new NonDisposingHandler(handler));
         }
-        loop = Task.Run(RunAsync);
-        if (pending.Count > 0)
-            wake.Release();
+        _loop = Task.Run(RunAsync);
+        if (_pending.Count > 0)
+            _wake.Release();
     }
 
     /// <summary>Events accepted but not yet delivered.</summary>
@@ -65,8 +65,8 @@ public sealed class AnalyticsService : IDisposable
     {
         get
         {
-            lock (gate)
-                return pending.Count;
+            lock (_gate)
+                return _pending.Count;
         }
     }
 
@@ -105,12 +105,12 @@ public sealed class AnalyticsService : IDisposable
     {
         ArgumentNullException.ThrowIfNull(onResult);
         ArgumentNullException.ThrowIfNull(onError);
-        if (backend is null)
+        if (_backend is null)
         {
             Post(() => onError(new BackendError(BackendErrorCode.ConnectionFailed, "Analytics are offline: no backend address.")));
             return;
         }
-        backend.GetPrivacyUrl(onResult, onError);
+        _backend.GetPrivacyUrl(onResult, onError);
     }
 
     /// <summary>Writes the queue and tries one delivery of everything now (for shutdown and tests); never throws.</summary>
@@ -128,61 +128,61 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>Stops the loop and writes what is still queued; delivery resumes at the next start.</summary>
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (isDisposed)
+            if (_isDisposed)
                 return;
-            isDisposed = true;
+            _isDisposed = true;
         }
-        stopping.Cancel();
+        _stopping.Cancel();
         try
         {
-            loop.Wait(TimeSpan.FromSeconds(2));
+            _loop.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
         {
         }
         Persist();
-        http?.Dispose();
-        backend?.Dispose();
+        _http?.Dispose();
+        _backend?.Dispose();
     }
 
     private AnalyticsResultCode Enqueue(string type, int? level, string? name, IReadOnlyDictionary<string, JsonElement>? values)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (isDisposed)
+            if (_isDisposed)
                 return AnalyticsResultCode.NotInitialized;
-            if (pending.Count >= options.MaxQueuedEvents)
+            if (_pending.Count >= _options.MaxQueuedEvents)
                 return AnalyticsResultCode.SizeLimitReached;
-            pending.Add(new AnalyticsEvent(Guid.NewGuid().ToString("N"), type, level, name, values, DateTimeOffset.UtcNow));
-            dirty = true;
+            _pending.Add(new AnalyticsEvent(Guid.NewGuid().ToString("N"), type, level, name, values, DateTimeOffset.UtcNow));
+            _dirty = true;
         }
-        wake.Release();
+        _wake.Release();
         return AnalyticsResultCode.Ok;
     }
 
     private async Task RunAsync()
     {
-        var retry = options.RetryDelay;
-        while (!stopping.IsCancellationRequested)
+        var retry = _options.RetryDelay;
+        while (!_stopping.IsCancellationRequested)
         {
             try
             {
-                await wake.WaitAsync(stopping.Token);
+                await _wake.WaitAsync(_stopping.Token);
                 // Let a burst of events gather into one batch.
-                await Task.Delay(options.BatchDelay, stopping.Token);
-                while (wake.CurrentCount > 0)
-                    await wake.WaitAsync(stopping.Token);
-                var delivered = await DeliverAsync(all: true, stopping.Token);
+                await Task.Delay(_options.BatchDelay, _stopping.Token);
+                while (_wake.CurrentCount > 0)
+                    await _wake.WaitAsync(_stopping.Token);
+                var delivered = await DeliverAsync(all: true, _stopping.Token);
                 if (delivered)
                 {
-                    retry = options.RetryDelay;
+                    retry = _options.RetryDelay;
                     continue;
                 }
-                await Task.Delay(retry, stopping.Token);
-                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, options.MaxRetryDelay.Ticks));
-                wake.Release();
+                await Task.Delay(retry, _stopping.Token);
+                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, _options.MaxRetryDelay.Ticks));
+                _wake.Release();
             }
             catch (OperationCanceledException)
             {
@@ -199,26 +199,26 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>True when nothing is left to send (or nothing can be sent: offline).</summary>
     private async Task<bool> DeliverAsync(bool all, CancellationToken cancellationToken)
     {
-        await deliveryGate.WaitAsync(cancellationToken);
+        await _deliveryGate.WaitAsync(cancellationToken);
         try
         {
             Persist();
-            if (http is null)
+            if (_http is null)
                 return true;
             while (true)
             {
                 List<AnalyticsEvent> batch;
-                lock (gate)
-                    batch = pending.Take(options.BatchSize).ToList();
+                lock (_gate)
+                    batch = _pending.Take(_options.BatchSize).ToList();
                 if (batch.Count == 0)
                     return true;
                 if (!await SendAsync(batch, cancellationToken))
                     return false;
-                lock (gate)
+                lock (_gate)
                 {
                     var sent = batch.Select(e => e.EventId).ToHashSet();
-                    pending.RemoveAll(e => sent.Contains(e.EventId));
-                    dirty = true;
+                    _pending.RemoveAll(e => sent.Contains(e.EventId));
+                    _dirty = true;
                 }
                 Persist();
                 if (!all)
@@ -227,7 +227,7 @@ public sealed class AnalyticsService : IDisposable
         }
         finally
         {
-            deliveryGate.Release();
+            _deliveryGate.Release();
         }
     }
 
@@ -236,7 +236,7 @@ public sealed class AnalyticsService : IDisposable
     {
         try
         {
-            using var response = await http!.PostAsJsonAsync("api/v1/analytics/events", new AnalyticsBatch(installId, batch), Json, cancellationToken);
+            using var response = await _http!.PostAsJsonAsync("api/v1/analytics/events", new AnalyticsBatch(_installId, batch), Json, cancellationToken);
             if (response.IsSuccessStatusCode)
                 return true;
             // A batch refused as a whole would be refused forever; only outages are worth a retry.
@@ -252,22 +252,22 @@ public sealed class AnalyticsService : IDisposable
     private void Persist()
     {
         List<AnalyticsEvent> snapshot;
-        lock (gate)
+        lock (_gate)
         {
-            if (!dirty)
+            if (!_dirty)
                 return;
-            snapshot = [.. pending];
-            dirty = false;
+            snapshot = [.. _pending];
+            _dirty = false;
         }
         try
         {
-            lock (fileGate)
-                file.Save(installId, snapshot);
+            lock (_fileGate)
+                _file.Save(_installId, snapshot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lock (gate)
-                dirty = true;
+            lock (_gate)
+                _dirty = true;
         }
     }
 
@@ -275,7 +275,7 @@ public sealed class AnalyticsService : IDisposable
     {
         try
         {
-            postToMainThread(action);
+            _postToMainThread(action);
         }
         catch (Exception)
         {

@@ -16,19 +16,19 @@ public sealed class BackendClient : IDisposable
 {
     private static readonly JsonSerializerOptions Json = JsonSerializerOptions.Web;
 
-    private readonly HttpClient http;
-    private readonly Action<Action> postToMainThread;
-    private readonly TimeSpan timeout;
-    private readonly CancellationTokenSource disposed = new();
-    private string? sessionTicket;
+    private readonly HttpClient _http;
+    private readonly Action<Action> _postToMainThread;
+    private readonly TimeSpan _timeout;
+    private readonly CancellationTokenSource _disposed = new();
+    private string? _sessionTicket;
 
     public BackendClient(Uri baseUrl, Action<Action> postToMainThread, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
         ArgumentNullException.ThrowIfNull(postToMainThread);
-        this.postToMainThread = postToMainThread;
-        this.timeout = timeout ?? TimeSpan.FromSeconds(10);
-        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = this.timeout }, disposeHandler: true)
+        _postToMainThread = postToMainThread;
+        _timeout = timeout ?? TimeSpan.FromSeconds(10);
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = _timeout }, disposeHandler: true)
         {
             BaseAddress = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/"),
             // Our own per-request timer tells a timeout apart from a shutdown.
@@ -36,10 +36,10 @@ public sealed class BackendClient : IDisposable
         };
     }
 
-    public Uri BaseUrl => http.BaseAddress!;
+    public Uri BaseUrl => _http.BaseAddress!;
 
     /// <summary>True from a successful login until the session is refused or the account deleted.</summary>
-    public bool IsLoggedIn => sessionTicket is not null;
+    public bool IsLoggedIn => _sessionTicket is not null;
 
     /// <summary>The backend's id of the logged-in player; null before the first successful login.</summary>
     public string? PlayerId { get; private set; }
@@ -48,7 +48,7 @@ public sealed class BackendClient : IDisposable
         Send(HttpMethod.Post, "api/v1/auth/custom-id", new CustomIdLoginRequest(customId, createAccount), null, onResult, onError,
             login =>
             {
-                sessionTicket = login.SessionTicket;
+                _sessionTicket = login.SessionTicket;
                 PlayerId = login.PlayerId;
             });
 
@@ -81,7 +81,7 @@ public sealed class BackendClient : IDisposable
             if (playerId == PlayerId)
             {
                 // The server dropped every session of the account with it.
-                sessionTicket = null;
+                _sessionTicket = null;
                 PlayerId = null;
             }
         });
@@ -95,10 +95,10 @@ public sealed class BackendClient : IDisposable
     /// <summary>Cancels what is under way; those requests end with a <see cref="BackendErrorCode.Cancelled"/> error.</summary>
     public void Dispose()
     {
-        if (disposed.IsCancellationRequested)
+        if (_disposed.IsCancellationRequested)
             return;
-        disposed.Cancel();
-        http.Dispose();
+        _disposed.Cancel();
+        _http.Dispose();
     }
 
     private void SendForPlayer<T>(HttpMethod method, string playerId, string suffix, object? body, Action<T> onResult,
@@ -117,7 +117,7 @@ public sealed class BackendClient : IDisposable
     private void SendWithSession<T>(HttpMethod method, string path, object? body, Action<T> onResult, Action<BackendError> onError,
         Action<T>? onMainThreadFirst = null)
     {
-        var ticket = sessionTicket;
+        var ticket = _sessionTicket;
         if (ticket is null)
         {
             ArgumentNullException.ThrowIfNull(onResult);
@@ -141,8 +141,8 @@ public sealed class BackendClient : IDisposable
                 if (error is not null)
                 {
                     // A refused ticket is gone for good; forget it so that IsLoggedIn tells the truth.
-                    if (error.Is(BackendErrorCode.NotAuthenticated) && ticket is not null && ticket == sessionTicket)
-                        sessionTicket = null;
+                    if (error.Is(BackendErrorCode.NotAuthenticated) && ticket is not null && ticket == _sessionTicket)
+                        _sessionTicket = null;
                     onError(error);
                     return;
                 }
@@ -154,8 +154,8 @@ public sealed class BackendClient : IDisposable
 
     private async Task<(T? Value, BackendError? Error)> ExchangeAsync<T>(HttpMethod method, string path, object? body, string? ticket)
     {
-        using var timer = new CancellationTokenSource(timeout);
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, disposed.Token);
+        using var timer = new CancellationTokenSource(_timeout);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _disposed.Token);
         try
         {
             using var request = new HttpRequestMessage(method, path);
@@ -163,7 +163,7 @@ public sealed class BackendClient : IDisposable
                 request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
             if (body is not null)
                 request.Content = JsonContent.Create(body, body.GetType(), options: Json);
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
             var text = await response.Content.ReadAsStringAsync(cancel.Token);
             if (response.IsSuccessStatusCode)
             {
@@ -174,13 +174,13 @@ public sealed class BackendClient : IDisposable
             }
             return (default, ErrorOf(response.StatusCode, text));
         }
-        catch (OperationCanceledException) when (disposed.IsCancellationRequested)
+        catch (OperationCanceledException) when (_disposed.IsCancellationRequested)
         {
             return (default, new BackendError(BackendErrorCode.Cancelled, "The backend client was shut down before the answer came."));
         }
         catch (OperationCanceledException)
         {
-            return (default, new BackendError(BackendErrorCode.Timeout, $"No answer from the backend at {BaseUrl} within {timeout.TotalSeconds:0.#} s."));
+            return (default, new BackendError(BackendErrorCode.Timeout, $"No answer from the backend at {BaseUrl} within {_timeout.TotalSeconds:0.#} s."));
         }
         catch (HttpRequestException e)
         {
@@ -213,7 +213,7 @@ public sealed class BackendClient : IDisposable
     {
         try
         {
-            postToMainThread(action);
+            _postToMainThread(action);
         }
         catch (Exception)
         {

@@ -14,11 +14,11 @@ namespace Kravel.Backend;
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly WebApplication _app;
 
     private EmbeddedBackend(WebApplication app, Uri baseUrl)
     {
-        this.app = app;
+        _app = app;
         BaseUrl = baseUrl;
     }
 
@@ -58,17 +58,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         return new EmbeddedBackend(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
-    public async Task StopAsync(CancellationToken cancellationToken = default) => await app.StopAsync(cancellationToken);
+    public async Task StopAsync(CancellationToken cancellationToken = default) => await _app.StopAsync(cancellationToken);
 
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await app.StopAsync(CancellationToken.None);
+            await _app.StopAsync(CancellationToken.None);
         }
         finally
         {
-            await app.DisposeAsync();
+            await _app.DisposeAsync();
         }
     }
 }

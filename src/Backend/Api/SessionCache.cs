@@ -12,22 +12,22 @@ internal sealed class SessionCache
 {
     private const int MaxEntries = 100_000;
 
-    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresAt)> entries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresAt)> _entries = new(StringComparer.Ordinal);
 
     public string? Find(string ticketHash, long now) =>
-        entries.TryGetValue(ticketHash, out var entry) && entry.ExpiresAt > now ? entry.PlayerId : null;
+        _entries.TryGetValue(ticketHash, out var entry) && entry.ExpiresAt > now ? entry.PlayerId : null;
 
     public void Add(string ticketHash, string playerId, long expiresAt)
     {
         // Crude but bounded: start over rather than track recency.
-        if (entries.Count >= MaxEntries)
-            entries.Clear();
-        entries[ticketHash] = (playerId, expiresAt);
+        if (_entries.Count >= MaxEntries)
+            _entries.Clear();
+        _entries[ticketHash] = (playerId, expiresAt);
     }
 
     public void Evict(IEnumerable<string> ticketHashes)
     {
         foreach (var hash in ticketHashes)
-            entries.TryRemove(hash, out _);
+            _entries.TryRemove(hash, out _);
     }
 }

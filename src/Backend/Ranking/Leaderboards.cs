@@ -12,10 +12,10 @@ namespace Kravel.Backend.Ranking;
 /// </summary>
 internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players)
 {
-    private readonly Dictionary<(string Statistic, int Version), RankIndex> indexes = [];
-    private readonly ConcurrentDictionary<ulong, string> names = new();
-    private readonly SemaphoreSlim[] stripes = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
-    private long namesVersion;
+    private readonly Dictionary<(string Statistic, int Version), RankIndex> _indexes = [];
+    private readonly ConcurrentDictionary<ulong, string> _names = new();
+    private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+    private long _namesVersion;
 
     public async Task LoadAsync(CancellationToken cancellationToken)
     {
@@ -29,31 +29,31 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
             }
             var index = new RankIndex();
             index.Load(keys);
-            indexes[(statistic, version)] = index;
+            _indexes[(statistic, version)] = index;
         }
         await foreach (var (playerId, name) in players.ReadDisplayNamesAsync(cancellationToken))
         {
             if (PlayerIds.TryParse(playerId, out var player))
-                names[player] = name;
+                _names[player] = name;
         }
     }
 
     /// <summary>Moves with every rename or deletion, so that cached lists know their names may be stale.</summary>
-    public long NamesVersion => Interlocked.Read(ref namesVersion);
+    public long NamesVersion => Interlocked.Read(ref _namesVersion);
 
-    public string DisplayNameOf(ulong player) => names.GetValueOrDefault(player, "");
+    public string DisplayNameOf(ulong player) => _names.GetValueOrDefault(player, "");
 
     public void SetDisplayName(ulong player, string name)
     {
-        names[player] = name;
-        Interlocked.Increment(ref namesVersion);
+        _names[player] = name;
+        Interlocked.Increment(ref _namesVersion);
     }
 
-    public RankIndex Board(string statistic, int version) => indexes[(statistic, version)];
+    public RankIndex Board(string statistic, int version) => _indexes[(statistic, version)];
 
     public async Task<T> WithPlayerLockAsync<T>(ulong player, Func<Task<T>> write)
     {
-        var stripe = stripes[(int)(player % (ulong)stripes.Length)];
+        var stripe = _stripes[(int)(player % (ulong)_stripes.Length)];
         await stripe.WaitAsync();
         try
         {
@@ -67,15 +67,15 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
 
     public void Apply(ulong player, StoredValue value)
     {
-        if (indexes.TryGetValue((value.Statistic, value.Version), out var index))
+        if (_indexes.TryGetValue((value.Statistic, value.Version), out var index))
             index.Set(new RankKey(value.Score, value.ReachedAt, player));
     }
 
     public void RemovePlayer(ulong player)
     {
-        foreach (var index in indexes.Values)
+        foreach (var index in _indexes.Values)
             index.Remove(player);
-        if (names.TryRemove(player, out _))
-            Interlocked.Increment(ref namesVersion);
+        if (_names.TryRemove(player, out _))
+            Interlocked.Increment(ref _namesVersion);
     }
 }

@@ -14,29 +14,29 @@ internal sealed class RankIndex
     /// <summary>Rows a cached top list can hold; changes below them leave <see cref="TopVersion"/> alone.</summary>
     public const int TopSize = 100;
 
-    private readonly List<List<RankKey>> blocks = [[]];
+    private readonly List<List<RankKey>> _blocks = [[]];
 
     // The blocks' sizes side by side: summing them must not chase a pointer per block.
-    private readonly List<int> sizes = [0];
-    private readonly Dictionary<ulong, RankKey> byPlayer = [];
+    private readonly List<int> _sizes = [0];
+    private readonly Dictionary<ulong, RankKey> _byPlayer = [];
     // Reads far outnumber writes; readers must not queue behind each other (or behind one that got descheduled).
-    private readonly ReaderWriterLockSlim gate = new(LockRecursionPolicy.NoRecursion);
+    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
 
-    private long topVersion;
+    private long _topVersion;
 
     /// <summary>Moves whenever a change reaches into the first <see cref="TopSize"/> positions.</summary>
     public long TopVersion
     {
         get
         {
-            gate.EnterReadLock();
+            _gate.EnterReadLock();
             try
             {
-                return topVersion;
+                return _topVersion;
             }
             finally
             {
-                gate.ExitReadLock();
+                _gate.ExitReadLock();
             }
         }
     }
@@ -45,14 +45,14 @@ internal sealed class RankIndex
     {
         get
         {
-            gate.EnterReadLock();
+            _gate.EnterReadLock();
             try
             {
-                return byPlayer.Count;
+                return _byPlayer.Count;
             }
             finally
             {
-                gate.ExitReadLock();
+                _gate.ExitReadLock();
             }
         }
     }
@@ -61,91 +61,91 @@ internal sealed class RankIndex
     public void Load(List<RankKey> keys)
     {
         keys.Sort();
-        gate.EnterWriteLock();
+        _gate.EnterWriteLock();
         try
         {
-            blocks.Clear();
-            sizes.Clear();
-            byPlayer.Clear();
+            _blocks.Clear();
+            _sizes.Clear();
+            _byPlayer.Clear();
             for (var i = 0; i < keys.Count; i += MaxBlock / 2)
-                blocks.Add(keys.GetRange(i, Math.Min(MaxBlock / 2, keys.Count - i)));
-            if (blocks.Count == 0)
-                blocks.Add([]);
-            sizes.AddRange(blocks.Select(b => b.Count));
+                _blocks.Add(keys.GetRange(i, Math.Min(MaxBlock / 2, keys.Count - i)));
+            if (_blocks.Count == 0)
+                _blocks.Add([]);
+            _sizes.AddRange(_blocks.Select(b => b.Count));
             foreach (var key in keys)
-                byPlayer[key.Player] = key;
+                _byPlayer[key.Player] = key;
         }
         finally
         {
-            gate.ExitWriteLock();
+            _gate.ExitWriteLock();
         }
     }
 
     public void Set(RankKey key)
     {
-        gate.EnterWriteLock();
+        _gate.EnterWriteLock();
         try
         {
             var touchesTop = false;
-            if (byPlayer.TryGetValue(key.Player, out var old))
+            if (_byPlayer.TryGetValue(key.Player, out var old))
             {
                 if (old == key)
                     return;
                 touchesTop = PositionOf(old) < TopSize;
                 RemoveKey(old);
             }
-            byPlayer[key.Player] = key;
+            _byPlayer[key.Player] = key;
             InsertKey(key);
             if (touchesTop || PositionOf(key) < TopSize)
-                topVersion++;
+                _topVersion++;
         }
         finally
         {
-            gate.ExitWriteLock();
+            _gate.ExitWriteLock();
         }
     }
 
     public void Remove(ulong player)
     {
-        gate.EnterWriteLock();
+        _gate.EnterWriteLock();
         try
         {
-            if (byPlayer.Remove(player, out var old))
+            if (_byPlayer.Remove(player, out var old))
             {
                 if (PositionOf(old) < TopSize)
-                    topVersion++;
+                    _topVersion++;
                 RemoveKey(old);
             }
         }
         finally
         {
-            gate.ExitWriteLock();
+            _gate.ExitWriteLock();
         }
     }
 
     /// <summary>The player's position from 0 and its key, or null without a value.</summary>
     public (int Position, RankKey Key)? Find(ulong player)
     {
-        gate.EnterReadLock();
+        _gate.EnterReadLock();
         try
         {
             return FindLocked(player);
         }
         finally
         {
-            gate.ExitReadLock();
+            _gate.ExitReadLock();
         }
     }
 
     private (int Position, RankKey Key)? FindLocked(ulong player) =>
-        byPlayer.TryGetValue(player, out var key) ? (PositionOf(key), key) : null;
+        _byPlayer.TryGetValue(player, out var key) ? (PositionOf(key), key) : null;
 
     // Of a key that is in the index.
     private int PositionOf(RankKey key)
     {
         var b = BlockOf(key);
-        var position = blocks[b].BinarySearch(key);
-        foreach (var size in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sizes)[..b])
+        var position = _blocks[b].BinarySearch(key);
+        foreach (var size in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sizes)[..b])
             position += size;
         return position;
     }
@@ -159,11 +159,11 @@ internal sealed class RankIndex
 
     public (int Start, List<RankKey> Rows) Window(int start, int max, out long version, ulong? around = null)
     {
-        gate.EnterReadLock();
+        _gate.EnterReadLock();
         try
         {
-            version = topVersion;
-            var total = byPlayer.Count;
+            version = _topVersion;
+            var total = _byPlayer.Count;
             if (around is { } player)
             {
                 var found = FindLocked(player);
@@ -176,15 +176,15 @@ internal sealed class RankIndex
                 return (start, rows);
             var b = 0;
             var skip = start;
-            var blockSizes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sizes);
+            var blockSizes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sizes);
             while (skip >= blockSizes[b])
             {
                 skip -= blockSizes[b];
                 b++;
             }
-            for (; b < blocks.Count && rows.Count < max; b++, skip = 0)
+            for (; b < _blocks.Count && rows.Count < max; b++, skip = 0)
             {
-                var block = blocks[b];
+                var block = _blocks[b];
                 for (var i = skip; i < block.Count && rows.Count < max; i++)
                     rows.Add(block[i]);
             }
@@ -192,18 +192,18 @@ internal sealed class RankIndex
         }
         finally
         {
-            gate.ExitReadLock();
+            _gate.ExitReadLock();
         }
     }
 
     // The first block whose last key is not below the key; the last block when all are below.
     private int BlockOf(RankKey key)
     {
-        int lo = 0, hi = blocks.Count - 1;
+        int lo = 0, hi = _blocks.Count - 1;
         while (lo < hi)
         {
             var mid = (lo + hi) / 2;
-            var block = blocks[mid];
+            var block = _blocks[mid];
             if (block.Count > 0 && block[^1].CompareTo(key) < 0)
                 lo = mid + 1;
             else
@@ -215,33 +215,33 @@ internal sealed class RankIndex
     private void InsertKey(RankKey key)
     {
         var b = BlockOf(key);
-        var block = blocks[b];
+        var block = _blocks[b];
         var at = block.BinarySearch(key);
         block.Insert(at < 0 ? ~at : at, key);
-        sizes[b]++;
+        _sizes[b]++;
         if (block.Count > MaxBlock)
         {
             var half = block.Count / 2;
-            blocks.Insert(b + 1, block.GetRange(half, block.Count - half));
+            _blocks.Insert(b + 1, block.GetRange(half, block.Count - half));
             block.RemoveRange(half, block.Count - half);
-            sizes[b] = block.Count;
-            sizes.Insert(b + 1, blocks[b + 1].Count);
+            _sizes[b] = block.Count;
+            _sizes.Insert(b + 1, _blocks[b + 1].Count);
         }
     }
 
     private void RemoveKey(RankKey key)
     {
         var b = BlockOf(key);
-        var block = blocks[b];
+        var block = _blocks[b];
         var at = block.BinarySearch(key);
         if (at < 0)
             throw new InvalidOperationException($"Rank index lost the key of player {key.Player:X16}.");
         block.RemoveAt(at);
-        sizes[b]--;
-        if (block.Count == 0 && blocks.Count > 1)
+        _sizes[b]--;
+        if (block.Count == 0 && _blocks.Count > 1)
         {
-            blocks.RemoveAt(b);
-            sizes.RemoveAt(b);
+            _blocks.RemoveAt(b);
+            _sizes.RemoveAt(b);
         }
     }
 }

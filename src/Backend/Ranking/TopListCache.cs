@@ -11,13 +11,13 @@ internal sealed class TopListCache
 {
     private sealed record Entry(long TopVersion, long NamesVersion, byte[] Body);
 
-    private readonly ConcurrentDictionary<(string Statistic, int Version, int Max), Entry> entries = new();
+    private readonly ConcurrentDictionary<(string Statistic, int Version, int Max), Entry> _entries = new();
 
     public byte[]? Find(string statistic, int version, int max, long topVersion, long namesVersion) =>
-        entries.TryGetValue((statistic, version, max), out var entry) && entry.TopVersion == topVersion && entry.NamesVersion == namesVersion
+        _entries.TryGetValue((statistic, version, max), out var entry) && entry.TopVersion == topVersion && entry.NamesVersion == namesVersion
             ? entry.Body
             : null;
 
     public void Store(string statistic, int version, int max, long topVersion, long namesVersion, byte[] body) =>
-        entries[(statistic, version, max)] = new Entry(topVersion, namesVersion, body);
+        _entries[(statistic, version, max)] = new Entry(topVersion, namesVersion, body);
 }

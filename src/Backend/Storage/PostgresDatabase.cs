@@ -12,12 +12,12 @@ internal sealed class PostgresDatabase : Database
     // Held for the server's lifetime on a connection of its own; PostgreSQL drops it with a dead process's connection.
     private const long OwnerLockKey = 0x4B7261_76656D;
 
-    private readonly NpgsqlDataSource dataSource;
-    private NpgsqlConnection? claim;
+    private readonly NpgsqlDataSource _dataSource;
+    private NpgsqlConnection? _claim;
 
     public PostgresDatabase(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        _dataSource = NpgsqlDataSource.Create(connectionString);
     }
 
     public override string Kind => "postgres";
@@ -25,18 +25,18 @@ internal sealed class PostgresDatabase : Database
     public override IReadOnlyList<Migration> Migrations { get; } = Schema.For("TEXT COLLATE \"C\"");
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
-        await dataSource.OpenConnectionAsync(cancellationToken);
+        await _dataSource.OpenConnectionAsync(cancellationToken);
 
     public override async Task ClaimAsync(TimeSpan wait, CancellationToken cancellationToken)
     {
         var attempts = (int)(wait.TotalMilliseconds / 250);
         for (var attempt = 0; ; attempt++)
         {
-            var connection = await dataSource.OpenConnectionAsync(cancellationToken);
+            var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
             var owned = await connection.Command("SELECT pg_try_advisory_lock(@key)").With("key", OwnerLockKey).ScalarAsync(cancellationToken);
             if (owned is true)
             {
-                claim = connection;
+                _claim = connection;
                 return;
             }
             await connection.DisposeAsync();
@@ -65,9 +65,9 @@ internal sealed class PostgresDatabase : Database
 
     public override async ValueTask DisposeAsync()
     {
-        if (claim is not null)
-            await claim.DisposeAsync();
-        await dataSource.DisposeAsync();
+        if (_claim is not null)
+            await _claim.DisposeAsync();
+        await _dataSource.DisposeAsync();
     }
 
     private sealed class NoLock : IDisposable

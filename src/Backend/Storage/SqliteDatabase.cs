@@ -10,13 +10,13 @@ namespace Kravel.Backend.Storage;
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
-    private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
-    private FileStream? claim;
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private FileStream? _claim;
 
     public SqliteDatabase(string filePath)
     {
-        connectionString = new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -36,7 +36,7 @@ internal sealed class SqliteDatabase : Database
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken);
@@ -60,7 +60,7 @@ internal sealed class SqliteDatabase : Database
         {
             try
             {
-                claim = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                _claim = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return;
             }
             catch (IOException) when (attempt < attempts)
@@ -76,8 +76,8 @@ internal sealed class SqliteDatabase : Database
 
     public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default)
     {
-        await writeGate.WaitAsync(cancellationToken);
-        return new Release(writeGate);
+        await _writeGate.WaitAsync(cancellationToken);
+        return new Release(_writeGate);
     }
 
     public override bool IsUniqueViolation(Exception exception) =>
@@ -97,17 +97,17 @@ internal sealed class SqliteDatabase : Database
     public override ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
-        claim?.Dispose();
+        _claim?.Dispose();
         return ValueTask.CompletedTask;
     }
 
     private sealed class Release(SemaphoreSlim gate) : IDisposable
     {
-        private int released;
+        private int _released;
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref released, 1) == 0)
+            if (Interlocked.Exchange(ref _released, 1) == 0)
                 gate.Release();
         }
     }
