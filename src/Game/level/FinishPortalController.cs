@@ -18,12 +18,15 @@ public sealed class FinishPortalController : Component
     public float RotateRange;
 
     private const float ArrivalRange = 0.2f;
+    private const float MinCapturedDrag = 0.5f;
 
     private GameObject? player;
     private OwlController? owlController;
 
     public bool IsBirdDead;
     public bool SoundPlayed;
+    /// <summary>The portal has taken the owl; it keeps it until it arrives (or dies).</summary>
+    public bool IsCaptured;
 
     public event hasReachedPortalDelegate? hasReachedPortalHandler;
 
@@ -48,13 +51,19 @@ public sealed class FinishPortalController : Component
         Vector3 p = Transform.Position, o = player.Transform.Position;
         var v = new Vector2(p.X - o.X, p.Y - o.Y);
         float d = v.Length();
-        if (d >= EffectiveRange || IsBirdDead) return;
+        if (IsBirdDead || (d >= EffectiveRange && !IsCaptured)) return;
 
+        // A captured owl swung out past the ranges is still pulled as at the capture edge, so it
+        // comes back instead of drifting off with no control and no gravity.
+        float pull = EffectiveRange - d;
+        if (IsCaptured) pull = MathF.Max(pull, EffectiveRange - ControlOffRange);
         var rb = owlController.rb;
         // At the exact centre there is no direction to pull in.
-        if (d > 0f) rb?.AddForce(v / d * (EffectiveRange - d) * 1.8f);
+        if (d > 0f) rb?.AddForce(v / d * pull * 1.8f);
 
-        if (d >= ControlOffRange) return;
+        // Passing the portal inside its pull counts as reaching it, however high the owl flies.
+        if (!IsCaptured && d >= ControlOffRange && o.X <= p.X) return;
+        IsCaptured = true;
         owlController.switchPowerUpMagnetOff();
         owlController.switchPowerUpShieldOff();
 
@@ -69,7 +78,8 @@ public sealed class FinishPortalController : Component
         if (rb is not null)
         {
             rb.GravityScale = 0f;
-            rb.LinearDrag = (ControlOffRange - d) * 0.5f;
+            // Outside the control-off range the drag would turn negative and speed the owl up.
+            rb.LinearDrag = MathF.Max((ControlOffRange - d) * 0.5f, MinCapturedDrag);
             rb.Constraints = RigidBodyConstraints.FreezeRotation;
         }
 

@@ -58,6 +58,8 @@ public class FinishPortalTests : LevelObjectTest
     [InlineData(-1.75f)]
     [InlineData(2f)]
     [InlineData(3.5f)]
+    [InlineData(4.8f)] // under the levels' lid, over a portal at 0.5
+    [InlineData(-5f)]
     public void An_owl_held_level_until_the_pull_takes_it_is_caught_also_well_off_centre(float height)
     {
         // A player who keeps flapping at one height until the portal takes control; with ranges
@@ -73,6 +75,23 @@ public class FinishPortalTests : LevelObjectTest
             if (owl.ControlActive && owl.Transform.Position.Y < height && owl.rb.Velocity.Y < 0f) Host.Input.Tap();
             Host.RunFrames(1);
         }
+        Assert.Equal(1, arrivals);
+    }
+
+    [Theory]
+    [InlineData(-4.4f, 0.5f, 7f, 2f)]  // caught at the edge, fast: swung through and out the far side
+    [InlineData(-3f, 3.2f, 6f, -1f)]   // caught high, diving past below the centre
+    [InlineData(-1f, 4.3f, 5f, 4f)]    // grazing the top of the range, climbing
+    public void A_captured_owl_swung_past_the_centre_comes_back_and_arrives(float dx, float dy, float vx, float vy)
+    {
+        var owl = SpawnOwl(10f + dx, dy);
+        var portal = Spawn<FinishPortalController>("prefabs/FinishPortal.json", 10f, 0f);
+        owl.ControlActive = true;
+        owl.rb.Velocity = new Vector2(vx, vy);
+        int arrivals = 0;
+        portal.hasReachedPortalHandler += () => arrivals++;
+        Assert.True(Host.RunUntil(() => arrivals > 0, 20f),
+            $"owl drifting at {owl.Transform.Position.X:0.0},{owl.Transform.Position.Y:0.0}, control {owl.ControlActive}, gravity {owl.rb.GravityScale}");
         Assert.Equal(1, arrivals);
     }
 

@@ -111,6 +111,30 @@ public class LevelTests : GameTest
     }
 
     [Theory]
+    [MemberData(nameof(Levels))]
+    public void An_owl_skimming_under_the_lid_into_the_portal_ends_the_run(int levelNr)
+    {
+        var flight = new LevelFlight(levelNr);
+        flight.Load();
+        var owl = flight.Owl!;
+        var portal = flight.Portal!;
+        int arrivals = 0;
+        portal.hasReachedPortalHandler += () => arrivals++;
+        flight.Host.RunSeconds(LevelFlight.SettleSeconds);
+        owl.Transform.Position = new Vector3(portal.Transform.Position.X - 10f, 5f, 0f);
+        owl.rb.Velocity = new Vector2(owl.Speed, 0f);
+        owl.ControlActive = true;
+
+        // A player who keeps flapping all the way in, as high as the lid lets the owl go.
+        for (int frame = 0; frame < 60 * 15 && arrivals == 0; frame++)
+        {
+            if (owl.ControlActive && frame % 5 == 0) flight.Host.Input.Tap();
+            flight.Host.RunFrames(1);
+        }
+        Assert.True(arrivals == 1, $"owl at {owl.Transform.Position.X:0.0},{owl.Transform.Position.Y:0.0}, portal at {portal.Transform.Position.X:0.0},{portal.Transform.Position.Y:0.0}");
+    }
+
+    [Theory]
     [InlineData(-2f)]
     [InlineData(-1f)]
     [InlineData(1f)]
