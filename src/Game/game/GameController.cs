@@ -206,7 +206,7 @@ public sealed class GameController : Component
         GameRunning = false;
     }
 
-    public void playDiedJingle() => SoundManager.instance?.playEffect(14);
+    public void playDiedJingle() => SoundManager.instance?.playEffect(SoundEffects.FailJingle);
 
     public void onPortalReached()
     {

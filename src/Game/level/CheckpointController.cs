@@ -73,6 +73,6 @@ public sealed class CheckpointController : Component
         spotSpriteRenderer?.ColorTo(new Color(1, 1, 1, SpotAlphaTarget), SwitchOnDuration);
         IsActive = true;
         hasReachedHandler?.Invoke(Transform.Position.X);
-        SoundManager.instance?.playEffect(13);
+        SoundManager.instance?.playEffect(SoundEffects.Checkpoint);
     }
 }

@@ -87,7 +87,7 @@ public sealed class FinishPortalController : Component
         {
             if (!SoundPlayed)
             {
-                SoundManager.instance?.playEffect(11);
+                SoundManager.instance?.playEffect(SoundEffects.Portal);
                 SoundPlayed = true;
             }
             if (owlController.spriteRenderer is { } sprite)

@@ -134,7 +134,7 @@ public sealed class OrdenController : Component
         shine1?.FadeTo(0f, OrdenFadeDuration);
         shine2?.FadeTo(0f, OrdenFadeDuration);
         particleSys?.Stop();
-        SoundManager.instance?.playEffect(0);
+        SoundManager.instance?.playEffect(SoundEffects.Medal);
         Collected = true;
         // Without a sign there is no rise to end the show: keep its timing all the same.
         if (scoreSignGo is null) Invoke(nameof(posTweenKilled), ScoreSignDuration);

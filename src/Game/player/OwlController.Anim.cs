@@ -68,7 +68,7 @@ public sealed partial class OwlController
     }
 
     /// <summary>Effect 9, the crowd's cheer; nothing in the code calls it, scene content may.</summary>
-    public void playPeopleSound() => SoundManager.instance?.playEffect(9);
+    public void playPeopleSound() => SoundManager.instance?.playEffect(SoundEffects.PeopleCheer);
 
     public void switchPowerUpMagnetOn()
     {

@@ -25,7 +25,7 @@ public sealed partial class OwlController
                 }
                 rb.AddImpulse(BounceAwayFrom(point));
                 rb.AddTorque(10f);
-                SoundManager.instance?.playEffect(7);
+                SoundManager.instance?.playEffect(SoundEffects.Crash);
             }
             if (!PowerUpShieldOn) setToDead();
         }

@@ -111,7 +111,7 @@ public sealed partial class OwlController : Component
             ActualFrameInAnim = 0;
         }
 
-        SoundManager.instance?.playEffect(8);
+        SoundManager.instance?.playEffect(SoundEffects.Flap);
         rb.AddImpulse(new Vector2(0f, GravityFactor() * ForceUp));
         IsGrounded = 0;
     }
