@@ -15,10 +15,14 @@ public sealed class BgLayerController : Component
     public PlaneRenderer? rendererComponent;
     public Camera? cam;
 
+    // The plane's width as the scene sets it; a wider view widens it, a narrower one gives it back.
+    private float designedWidth;
+
     protected override void OnCreate()
     {
         rendererComponent = GetComponent<PlaneRenderer>();
         cam = FindObjectOfType<Camera>();
+        designedWidth = Transform.LocalScale.X;
     }
 
     public void setupPlaneAndMaterial()
@@ -26,6 +30,13 @@ public sealed class BgLayerController : Component
         var texture = rendererComponent?.SharedMaterial.MainTexture;
         if (rendererComponent is null || texture is null || texture.Height == 0) return;
         var s = Transform.LocalScale;
+        if (cam is not null)
+        {
+            // A very wide window (3:1) sees past the designed plane: no bare bands at the sides.
+            float viewWidth = 2f * cam.OrthographicSize * cam.Aspect + 2f;
+            s = new System.Numerics.Vector3(MathF.Max(designedWidth, viewWidth), s.Y, s.Z);
+            Transform.LocalScale = s;
+        }
         // keep the texture's own aspect ratio and repeat it across the wide plane
         float tiling = (s.X / s.Y) / ((float)texture.Width / texture.Height);
         rendererComponent.SharedMaterial.MainTextureScale = new System.Numerics.Vector2(tiling, 1);

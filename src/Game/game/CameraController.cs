@@ -38,17 +38,22 @@ public sealed class CameraController : Component
         StartXpos = Transform.Position.X;
     }
 
+    // The window the view was framed for; a desktop window can be resized or go full screen at any time.
+    private int framedWidth, framedHeight;
+
     protected override void OnStart()
     {
         setupSize();
         setupPosY();
         setpAllBgLayers();
+        (framedWidth, framedHeight) = (Screen.Width, Screen.Height);
         LastFollowTargetX = followTarget?.Transform.Position.X ?? Transform.Position.X;
         UseTargetOffsetX = TargetOffsetX;
     }
 
     protected override void OnLateUpdate()
     {
+        if (Screen.Width != framedWidth || Screen.Height != framedHeight) reframe();
         if (followTarget is null) return;
         float dt = Time.DeltaTime;
         var owl = followTarget.Transform.Position;
@@ -95,6 +100,17 @@ public sealed class CameraController : Component
         foreach (var layer in allBgLayer) layer?.updateBgPos(travelled);
 
         LastFollowTargetX = owl.X;
+    }
+
+    private void reframe()
+    {
+        (framedWidth, framedHeight) = (Screen.Width, Screen.Height);
+        float oldOffset = TargetOffsetX;
+        setupSize();
+        setupPosY();
+        // The look-ahead keeps its side and where it was on its swing, at the new distance.
+        if (oldOffset > 0) UseTargetOffsetX *= TargetOffsetX / oldOffset;
+        foreach (var layer in allBgLayer) layer?.setupPlaneAndMaterial();
     }
 
     public void setupSize()

@@ -125,6 +125,18 @@ public class CameraTests : IDisposable
         Assert.Contains(host.LogSink.Entries, e => e.Text == "2");
     }
 
+    [Fact]
+    public void A_resized_window_is_framed_as_one_that_started_at_that_size()
+    {
+        Build(540, 960);
+        var fresh = (camera.TargetOffsetX, camera.Transform.Position.Y, cam.OrthographicSize);
+        Build(360, 800, 0, 10);
+        host.Runtime.Screen.Resize(540, 960);
+        host.RunFrames(2);
+        Assert.Equal(fresh, (camera.TargetOffsetX, camera.Transform.Position.Y, cam.OrthographicSize));
+        Assert.Equal(camera.TargetOffsetX, camera.UseTargetOffsetX);
+    }
+
     [Theory]
     [InlineData(1.2f, 1.6666f)]
     [InlineData(1.3333f, 1.6666f)]
