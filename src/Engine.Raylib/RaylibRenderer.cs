@@ -30,7 +30,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly List<(string Path, int Factor)> _screenshots = new();
     private readonly HashSet<uint> _repeating = new();
-    private readonly Dictionary<Text, CachedLayout> _layouts = new();
+    // Keyed weakly: a layout lives exactly as long as its text, so a destroyed text (and the
+    // scene it hangs in) is never kept alive by having been drawn.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, CachedLayout> _layouts = new();
     private readonly Dictionary<(string, int, int), byte[]> _utf8 = new();
     private readonly List<Camera> _cameras = new();
     private Raylib_cs.Texture2D _dot;
@@ -306,9 +308,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         var rect = text.RectTransform.Rect;
         if (!_layouts.TryGetValue(text, out var c))
         {
-            if (_layouts.Count > 2048) PruneLayouts();
-            _layouts[text] = c = new CachedLayout();
-            c.Value = null!;
+            c = new CachedLayout { Value = null! };
+            _layouts.Add(text, c);
         }
         if (!ReferenceEquals(c.Value, text.Value) || c.FontSize != text.FontSize || c.LineSpacing != text.LineSpacing || c.Alignment != text.Alignment
             || c.Wrap != text.WrapText || c.Rect != rect || c.Font != text.Font)
@@ -323,12 +324,6 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
             TextLayout.Lay(text, measurer, rect, c.Lines);
         }
         return c;
-    }
-
-    private void PruneLayouts()
-    {
-        foreach (var key in _layouts.Keys.Where(t => t.IsDestroyed).ToList()) _layouts.Remove(key);
-        if (_layouts.Count > 2048) _layouts.Clear();
     }
 
     private byte[] Utf8(string value, int start, int length)

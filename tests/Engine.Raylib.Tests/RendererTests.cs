@@ -161,6 +161,43 @@ public class RendererTests
         }
     }
 
+    [SkippableFact]
+    public void Drawn_texts_are_not_kept_alive_by_the_renderer_once_their_scene_is_gone()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, _) = World();
+        using (fonts) using (renderer)
+        {
+            var gone = DrawLabelInSceneThenUnloadIt(runtime);
+            runtime.RunFrame(1 / 60f);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.False(gone.Text.IsAlive, "the destroyed text is still reachable");
+            Assert.False(gone.Scene.IsAlive, "the unloaded scene is still reachable");
+        }
+    }
+
+    // In its own method, so no local of the test keeps the objects alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Text, WeakReference Scene) DrawLabelInSceneThenUnloadIt(EngineRuntime runtime)
+    {
+        var scene = runtime.Scenes.CreateScene("Menu");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = scene.CreateObject("Label");
+        label.Transform.SetParent(canvas.Transform, keepWorld: false);
+        label.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 60);
+        var text = label.AddComponent<Text>();
+        text.Value = "Weiter";
+        runtime.RunFrame(1 / 60f);
+        runtime.RunFrame(1 / 60f);
+        runtime.Scenes.UnloadSceneAsync(scene);
+        runtime.RunFrame(1 / 60f);
+        Assert.True(text.IsDestroyed);
+        return (new WeakReference(text), new WeakReference(scene));
+    }
+
     private static void AssertNear(Color expected, Color actual)
     {
         Assert.True(MathF.Abs(expected.R - actual.R) < 0.1f && MathF.Abs(expected.G - actual.G) < 0.1f && MathF.Abs(expected.B - actual.B) < 0.1f,

@@ -153,7 +153,9 @@ class Level:
                              "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
 
     def write(self, root):
-        path = os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json")
+        self.write_to(os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json"))
+
+    def write_to(self, path):
         lines = [f"// {c}" for c in self.comment] + ["// Written by tools/levels/generate.py.", "{", '  "objects": [']
         body = ",\n".join("    " + json.dumps(o, separators=(", ", ": ")) for o in self.objects)
         lines += [body, "  ]", "}"]
@@ -727,8 +729,36 @@ def level15():
     return lv
 
 
+def repeated(level, times, length):
+    """The level laid end to end `times` times, one portal and lid at the far end: a level with
+    `times` times the objects but the same density, for measuring what cost grows with level size."""
+    lv = Level(level.nr, [f"Level {level.nr} laid end to end {times} times (benchmarks only, not a game level)."])
+    end = [o for o in level.objects if o.get("prefab") == "prefabs/FinishPortal.json"][0]
+    body = [o for o in level.objects if o is not end and o.get("name") != "Lid"]
+    for k in range(times):
+        for o in body:
+            c = json.loads(json.dumps(o))
+            c["position"][0] = round(c["position"][0] + k * length, 2)
+            c["name"] = f"{c['name']} #{k + 1}"
+            lv.objects.append(c)
+    lv.portal(end["position"][0] + (times - 1) * length, end["position"][1])
+    return lv
+
+
 if __name__ == "__main__":
+    import sys
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
+    if len(sys.argv) > 1:
+        # generate.py --repeat LEVEL TIMES FILE: a long benchmark level, written to FILE only
+        if len(sys.argv) != 5 or sys.argv[1] != "--repeat":
+            sys.exit("usage: generate.py [--repeat LEVEL TIMES FILE]")
+        nr, times, out = int(sys.argv[2]), int(sys.argv[3]), sys.argv[4]
+        base = globals()[f"level{nr}"]()
+        portal_x = [o for o in base.objects if o.get("prefab") == "prefabs/FinishPortal.json"][0]["position"][0]
+        lv = repeated(base, times, portal_x + 5)
+        lv.write_to(out)
+        print(f"{out}: {len(lv.objects)} objects")
+        sys.exit(0)
     levels = (level1(), level2(), level3(), level4(), level5(), level6(), level7(), level8(), level9(), level10(),
               level11(), level12(), level13(), level14(), level15())
     for lv in levels:

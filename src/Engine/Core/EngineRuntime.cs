@@ -26,7 +26,7 @@ public sealed class EngineRuntime
         Lifecycle = new ComponentLifecycle(Log);
         Store = options.Store ?? new MemoryStore();
         Application = options.Application ?? new ApplicationServices(Log, Path.Combine(Path.GetTempPath(), "kravel-headless"), launcher: _ => true);
-        Audio = options.Audio ?? new SilentAudioDevice(() => Time.UnscaledTimeSeconds);
+        Audio = options.Audio ?? new SilentAudioDevice(() => Time.UnscaledTimeSeconds, keepHistory: true);
         InputSource = options.Input ?? new NoInput();
         Physics = options.Physics ?? new PhysicsWorld();
         Assets = options.Assets;
