@@ -22,6 +22,12 @@ public sealed class InputState
     /// <summary>Wheel movement this frame; positive scrolls up.</summary>
     public float WheelDelta { get; set; }
 
+    /// <summary>
+    /// A handler took this frame's press for itself (a button that resumes a paused game):
+    /// whatever reads the input later in the frame sees no press.
+    /// </summary>
+    public void ConsumePointerPress() => PointerPressed = false;
+
     public string TypedText => _typed.ToString();
     public bool HasTypedText => _typed.Length > 0;
 

@@ -39,6 +39,9 @@ public sealed class PauseMenuController : Component
     {
         if (LockInput) return;
         LockInput = true;
+        // A quick click presses and releases in one frame: with the clock running again, the
+        // owl would take the same press for a flap.
+        Input.ConsumePointerPress();
         Scenes.UnloadSceneAsync(GameObject.Scene!);
         Time.TimeScale = 1;
     }

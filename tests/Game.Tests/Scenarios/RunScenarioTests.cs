@@ -103,6 +103,27 @@ public class RunScenarioTests : RunTest
     }
 
     [Fact]
+    public void The_tap_that_resumes_from_the_pause_menu_does_not_flap_the_owl()
+    {
+        Run.StartLevel(1);
+        Assert.True(Run.FlyUntil(() => Run.Now > 2, 5));
+        Run.TapOn(Game.pauseButton!);
+        Host.RunFrames(1);
+        float vy = Owl.rb.Velocity.Y;
+        int flaps = Run.Effects.Count(e => e == 8);
+
+        // A quick click: pressed and released inside one frame, on the resume button.
+        Run.Resume();
+
+        Assert.Equal(flaps, Run.Effects.Count(e => e == 8));
+        Assert.True(Owl.rb.Velocity.Y <= vy + 0.01f, $"vy {vy} -> {Owl.rb.Velocity.Y}");
+        // The next tap flaps as ever.
+        Run.Flap();
+        Host.RunFrames(1);
+        Assert.Equal(flaps + 1, Run.Effects.Count(e => e == 8));
+    }
+
+    [Fact]
     public void A_pause_pressed_just_after_the_death_does_not_bring_the_button_back_over_the_result_screen()
     {
         Run.StartLevel(1);
