@@ -43,6 +43,11 @@ public static class GameComponents
         registry.Register<SpinController>();
         // level objects: enemy birds and zones
         registry.Register<ObjectKillerController>();
+        // weather and machine hazards
+        registry.Register<StormController>();
+        registry.Register<RainController>();
+        registry.Register<SteamController>();
+        registry.Register<RotorController>();
         // menus: title/result, level selection, pause, main and failed screens
         registry.Register<UniversalMenuController>();
         registry.Register<ResultStarController>();

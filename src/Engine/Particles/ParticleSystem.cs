@@ -49,6 +49,11 @@ public sealed class ParticleSystem : Component, IRenderable
     public float SpreadDegrees { get; set; } = 360f;
     /// <summary>Particles start anywhere within this radius of the emitter.</summary>
     public float Radius { get; set; }
+    /// <summary>
+    /// Width and height of a box, centred on the emitter, anywhere in which particles start (on top
+    /// of <see cref="Radius"/>); a sheet of rain or a wall of wind. It follows the object's scale. Zero: no box.
+    /// </summary>
+    public Vector2 BoxSize { get; set; }
 
     /// <summary>World: particles stay where they were born when the emitter moves. Local: they move with it.</summary>
     public bool SimulateInWorldSpace { get; set; } = true;
@@ -64,8 +69,10 @@ public sealed class ParticleSystem : Component, IRenderable
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public bool IsVisible => _count > 0 && IsActiveAndEnabled;
 
+    /// <summary>Starts emitting; so do the particle systems on child objects, so one effect can mix several pictures.</summary>
     public void Play()
     {
+        PlayChildren(Transform, play: true);
         if (_playing && _emitting) return;
         _playing = true;
         _emitting = true;
@@ -77,8 +84,23 @@ public sealed class ParticleSystem : Component, IRenderable
     /// <summary>Stops emitting; the live particles finish their lives.</summary>
     public void Stop()
     {
+        PlayChildren(Transform, play: false);
         _playing = false;
         _emitting = false;
+    }
+
+    private static void PlayChildren(Transform parent, bool play)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            // A child system handles its own children.
+            if (child.GameObject.GetComponent<ParticleSystem>() is { } ps)
+            {
+                if (play) ps.Play(); else ps.Stop();
+            }
+            else PlayChildren(child, play);
+        }
     }
 
     public void Clear() => _count = 0;
@@ -181,6 +203,12 @@ public sealed class ParticleSystem : Component, IRenderable
             float a = (float)_random.NextDouble() * MathF.Tau;
             float d = Radius * MathF.Sqrt((float)_random.NextDouble());
             start = new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+        }
+        if (BoxSize != Vector2.Zero)
+        {
+            var scale = Transform.LossyScale;
+            start += new Vector2(((float)_random.NextDouble() - 0.5f) * BoxSize.X * MathF.Abs(scale.X),
+                ((float)_random.NextDouble() - 0.5f) * BoxSize.Y * MathF.Abs(scale.Y));
         }
         if (SimulateInWorldSpace)
         {

@@ -140,9 +140,7 @@ public sealed class OrdenController : Component
         if (scoreSignGo is null) Invoke(nameof(posTweenKilled), ScoreSignDuration);
     }
 
-    // The owl's colliders may sit on child objects; the tag on the owl's body object counts too.
-    private static bool isPlayer(Collider other) =>
-        other.GameObject.CompareTag("Player") || other.AttachedRigidBody?.GameObject.CompareTag("Player") == true;
+    private static bool isPlayer(Collider other) => PlayerContact.Is(other);
 
     public void posTweenKilled()
     {

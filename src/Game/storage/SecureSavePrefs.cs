@@ -48,8 +48,17 @@ public static partial class SecureSavePrefs
 
     // ---- key strings ----
 
-    internal static string IntKey(PrefsKeys Key_, char copy_) =>
-        "PP_I-1000" + Number((int)Key_) + "-" + copy_;
+    internal static string IntKey(PrefsKeys Key_, char copy_)
+    {
+        // Read every frame by the rotors: the keys of the plain values are built once.
+        int k = (int)Key_;
+        if ((uint)k >= (uint)IntKeysJ.Length || copy_ is not ('J' or 'O')) return "PP_I-1000" + Number(k) + "-" + copy_;
+        var keys = copy_ == 'J' ? IntKeysJ : IntKeysO;
+        return keys[k] ??= "PP_I-1000" + Number(k) + "-" + copy_;
+    }
+
+    private static readonly string?[] IntKeysJ = new string?[16];
+    private static readonly string?[] IntKeysO = new string?[16];
 
     internal static string IntKey(PrefsKeys Key_, int Index_, char copy_) =>
         "PP_I-1000" + Number((int)Key_) + "-1000" + Number(Index_) + "-" + copy_;

@@ -113,4 +113,55 @@ public class ParticleSystemTests
         host.RunSeconds(1f);
         Assert.Equal(n, ps.ParticleCount);
     }
+
+    [Fact]
+    public void A_box_spreads_the_births_over_its_width_and_height_around_the_emitter()
+    {
+        var (host, ps) = Emitter(p =>
+        {
+            p.EmissionRate = 0;
+            p.StartSpeed = new FloatRange(0f);
+            p.StartLifetime = new FloatRange(10f);
+            p.BoxSize = new Vector2(8f, 2f);
+        });
+        ps.Transform.Position = new Vector3(10, -3, 0);
+        ps.Emit(400);
+        var xs = ps.Particles.ToArray().Select(p => p.Position.X).ToList();
+        var ys = ps.Particles.ToArray().Select(p => p.Position.Y).ToList();
+        Assert.All(xs, x => Assert.InRange(x, 6f, 14f));
+        Assert.All(ys, y => Assert.InRange(y, -4f, -2f));
+        // spread over the whole box, not bunched at the centre
+        Assert.True(xs.Min() < 6.5f && xs.Max() > 13.5f && ys.Min() < -3.8f && ys.Max() > -2.2f);
+
+        // A wider object rains over a wider sheet.
+        ps.Clear();
+        ps.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        ps.Emit(400);
+        var wide = ps.Particles.ToArray().Select(p => p.Position.X).ToList();
+        Assert.All(wide, x => Assert.InRange(x, 2f, 18f));
+        Assert.True(wide.Min() < 3f && wide.Max() > 17f);
+    }
+
+    [Fact]
+    public void Play_and_stop_reach_the_systems_on_child_objects_but_not_the_parents()
+    {
+        var (host, parent) = Emitter(p => p.EmissionRate = 20);
+        var child = new ParticleSystem { PlayOnStart = false, EmissionRate = 20 };
+        var holder = host.Runtime.Scenes.GetSceneByName("P")!.CreateObject("Leaves holder");
+        holder.Transform.SetParent(parent.Transform);
+        var grandChild = holder.Transform; // a plain object between the two systems
+        var leaves = host.Runtime.Scenes.GetSceneByName("P")!.CreateObject("Leaves");
+        leaves.Transform.SetParent(grandChild);
+        leaves.AddComponent(child);
+
+        parent.Play();
+        Assert.True(child.IsPlaying);
+        host.RunSeconds(0.5f);
+        Assert.True(child.ParticleCount > 0);
+
+        parent.Stop();
+        Assert.False(child.IsPlaying);
+        child.Play();
+        Assert.False(parent.IsPlaying);
+    }
 }
