@@ -1,4 +1,3 @@
-using Kravel.Game.Tests.Scenarios;
 using static Kravel.Game.SecureSavePrefs;
 
 namespace Kravel.Game.Tests;

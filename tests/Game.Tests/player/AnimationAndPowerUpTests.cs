@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kravel.Engine;
 
-namespace Kravel.Game.Tests.Player;
+namespace Kravel.Game.Tests;
 
 public class AnimationAndPowerUpTests : OwlTest
 {

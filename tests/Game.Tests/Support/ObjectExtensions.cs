@@ -1,6 +1,6 @@
 using Kravel.Engine;
 
-namespace Kravel.Game.Tests.Flow;
+namespace Kravel.Game.Tests;
 
 internal static class ObjectExtensions
 {

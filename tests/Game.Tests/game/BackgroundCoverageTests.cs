@@ -1,7 +1,7 @@
 using Kravel.Engine;
 using Kravel.Engine.Rendering;
 
-namespace Kravel.Game.Tests.Flow;
+namespace Kravel.Game.Tests;
 
 /// <summary>The game scene's background planes on the real scene file: no bare band at any window shape.</summary>
 public class BackgroundCoverageTests : GameTest

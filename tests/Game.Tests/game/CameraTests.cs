@@ -2,7 +2,7 @@ using System.Numerics;
 using Kravel.Engine;
 using Kravel.Engine.Rendering;
 
-namespace Kravel.Game.Tests.Flow;
+namespace Kravel.Game.Tests;
 
 public class CameraTests : IDisposable
 {

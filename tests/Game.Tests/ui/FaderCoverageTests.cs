@@ -2,7 +2,7 @@ using System.Numerics;
 using Kravel.Engine;
 using Kravel.Engine.UI;
 
-namespace Kravel.Game.Tests.Flow;
+namespace Kravel.Game.Tests;
 
 /// <summary>The faders of the real scenes black out the whole window, whatever its shape, also after a resize.</summary>
 public class FaderCoverageTests : MenuTest

@@ -1,7 +1,7 @@
 using Kravel.Engine;
 using Kravel.Engine.UI;
 
-namespace Kravel.Game.Tests.Flow;
+namespace Kravel.Game.Tests;
 
 public class ScreenFaderTests : GameTest
 {

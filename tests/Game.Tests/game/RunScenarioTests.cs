@@ -1,7 +1,7 @@
 using Kravel.Engine;
 using static Kravel.Game.SecureSavePrefs;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>Whole runs of level 1 with scripted taps: death, retry from the checkpoint, pause.</summary>
 public class RunScenarioTests : RunTest

@@ -1,7 +1,7 @@
 using Kravel.App.Tests;
 using SkiaSharp;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>The debug start of level 1 in a real window (under Xvfb without a display), checked on its last frame.</summary>
 public class LevelWindowTests

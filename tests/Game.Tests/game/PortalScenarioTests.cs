@@ -1,6 +1,6 @@
 using static Kravel.Game.SecureSavePrefs;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>A run of level 1 to the portal, with the score posted to a real in-process backend.</summary>
 public class PortalScenarioTests : OnlineTest

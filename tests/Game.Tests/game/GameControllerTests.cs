@@ -1,7 +1,7 @@
 using Kravel.Engine;
 using static Kravel.Game.SecureSavePrefs;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>The game controller's start-up and result rules in the real "Game" scene with level 1.</summary>
 public class GameControllerTests : RunTest

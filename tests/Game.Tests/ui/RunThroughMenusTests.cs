@@ -1,5 +1,4 @@
 using Kravel.Engine;
-using Kravel.Game.Tests.Scenarios;
 using static Kravel.Game.SecureSavePrefs;
 
 namespace Kravel.Game.Tests;

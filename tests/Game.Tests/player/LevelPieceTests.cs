@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kravel.Engine;
 
-namespace Kravel.Game.Tests.Player;
+namespace Kravel.Game.Tests;
 
 /// <summary>The owl against the level's own prefabs: the contract of tags and shapes between them.</summary>
 public class LevelPieceTests : OwlTest

@@ -1,6 +1,6 @@
 using Kravel.Engine;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>The real "Game" scene and level files on the headless host, with real physics and the silent audio device.</summary>
 public abstract class RunTest : GameTest

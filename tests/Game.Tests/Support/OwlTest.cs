@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Kravel.Engine;
 
-namespace Kravel.Game.Tests.Player;
+namespace Kravel.Game.Tests;
 
 /// <summary>
 /// The real Owl prefab in an otherwise empty scene on the headless host, with real physics, a

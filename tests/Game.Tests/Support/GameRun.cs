@@ -2,7 +2,7 @@ using System.Numerics;
 using Kravel.Engine;
 using Kravel.Engine.UI;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>
 /// Drives the real "Game" scene and level files on a headless host: starts levels as the debug

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kravel.Engine;
 using Kravel.Engine.UI;
 
-namespace Kravel.Game.Tests.Flow;
+namespace Kravel.Game.Tests;
 
 public class TransitionTests : GameTest
 {
