@@ -15,20 +15,19 @@ public sealed class GameRun
     public GameRun(HeadlessHost host_)
     {
         host = host_;
-        var assets = JsonSceneProvider.FindAssetsRoot();
-        host.Runtime.Assets = new HeadlessAssetResolver(assets, () => host.Runtime.Audio);
-        host.Runtime.Scenes.Provider = new JsonSceneProvider(assets, GameComponents.CreateRegistry(), host.Runtime);
+        Fixture = new GameFixture(host.Runtime);
     }
+
+    public GameFixture Fixture { get; }
 
     public GameController Game => GameController.gameController ?? throw new InvalidOperationException("no game controller");
     public OwlController Owl => Game.owlController ?? throw new InvalidOperationException("no owl");
     public Vector3 OwlPosition => Owl.Transform.Position;
-    public SilentAudioDevice Audio => (SilentAudioDevice)host.Runtime.Audio;
+    public SilentAudioDevice Audio => Fixture.Audio;
     public float Now => host.Runtime.Time.Time;
 
-    /// <summary>Effect numbers played so far, read from the clip file names (sfxNN_...).</summary>
-    public List<int> Effects => Audio.Played.Select(c => Path.GetFileName(c.Path)).Where(n => n.StartsWith("sfx"))
-        .Select(n => int.Parse(n.AsSpan(3, 2))).ToList();
+    /// <summary>The effect numbers played so far, in order.</summary>
+    public List<int> Effects => Fixture.Effects;
 
     public int Count(string logText) => host.LogSink.Entries.Count(e => e.Text == logText);
 
@@ -54,14 +53,7 @@ public sealed class GameRun
     }
 
     /// <summary>Taps on a UI element, at its centre on the screen.</summary>
-    public void TapOn(Component element)
-    {
-        var rt = element.GetComponent<RectTransform>()!;
-        Span<Vector2> c = stackalloc Vector2[4];
-        rt.GetWorldCorners(c);
-        var centre = (c[0] + c[2]) / 2;
-        host.Input.Tap(new Vector2(centre.X, host.Runtime.Screen.Height - centre.Y));
-    }
+    public void TapOn(Component element) => host.Input.Tap(Fixture.ScreenCentre(element.GameObject));
 
     /// <summary>Presses the pause menu's resume button once it has popped in (it pops in on real time).</summary>
     public void Resume()

@@ -12,11 +12,11 @@ public abstract class MenuTest : GameTest
 {
     protected MenuTest()
     {
-        string root = JsonSceneProvider.FindAssetsRoot();
-        Host.Runtime.Scenes.Provider = new JsonSceneProvider(root, GameComponents.CreateRegistry(), Host.Runtime);
-        Host.Runtime.Assets = new HeadlessAssetResolver(root, () => Host.Runtime.Audio);
+        Fixture = new GameFixture(Host.Runtime);
         SecureSavePrefs.FirstInit();
     }
+
+    protected GameFixture Fixture { get; }
 
     protected EngineRuntime Runtime => Host.Runtime;
 
@@ -26,14 +26,7 @@ public abstract class MenuTest : GameTest
     protected bool IsShown(string name) => Runtime.Find(name) is { } go && go.Transform.LocalScale.X > 0.99f;
 
     /// <summary>The centre of an element's rectangle in screen pixels (origin top-left), as the pointer sees it.</summary>
-    protected Vector2 ScreenCentre(string name)
-    {
-        var rt = Object(name).GetComponent<RectTransform>() ?? throw new Xunit.Sdk.XunitException($"'{name}' has no rectangle");
-        UiSystem.For(Runtime).Layout();
-        var c = rt.Rect.Center;
-        var world = rt.Transform.TransformPoint(new Vector3(c.X, c.Y, 0));
-        return new Vector2(world.X, Runtime.Screen.Height - world.Y);
-    }
+    protected Vector2 ScreenCentre(string name) => Fixture.ScreenCentre(Object(name));
 
     /// <summary>Press and release on the button in one frame, as a quick click does.</summary>
     protected void Press(string name)

@@ -11,49 +11,33 @@ namespace Kravel.Game.Tests;
 public abstract class OwlTest : GameTest
 {
     protected const string SceneName = "OwlTest";
-    protected readonly string AssetsRoot = FindAssets();
-    private readonly JsonSceneProvider json;
 
     protected OwlTest()
     {
-        Host.Runtime.Assets = new HeadlessAssetResolver(AssetsRoot, () => Host.Runtime.Audio);
-        json = new JsonSceneProvider(AssetsRoot, GameComponents.CreateRegistry(), Host.Runtime);
-        Host.Runtime.Scenes.Provider = new CodeSceneProvider(json).Add(SceneName, _ => { });
+        Fixture = new GameFixture(Host.Runtime).WithScene(SceneName);
         Scene = Host.Start(SceneName);
-
-        var sound = Host.Runtime.CreateObject("SoundManager", Scene).AddComponent<SoundManager>();
-        for (int i = 0; i < 16; i++) sound.allAudioClips.Add(null);
-        foreach (var file in Directory.GetFiles(Path.Combine(AssetsRoot, "audio"), "sfx*.wav"))
-            sound.allAudioClips[int.Parse(Path.GetFileName(file).AsSpan(3, 2))] = Host.Runtime.Audio.LoadClip(file);
+        Fixture.AddSoundManager(Scene);
     }
 
+    protected GameFixture Fixture { get; }
+    protected string AssetsRoot => GameFixture.AssetsRoot;
     protected Scene Scene { get; }
-
-    // The repo's own assets folder (the one holding the owl), whether or not scenes exist yet.
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "assets", "prefabs", "Owl.json"))) return Path.Combine(dir.FullName, "assets");
-        throw new DirectoryNotFoundException("no assets/prefabs/Owl.json above " + AppContext.BaseDirectory);
-    }
     protected OwlController Owl { get; private set; } = null!;
     protected RigidBody Rb => Owl.rb;
     protected Vector3 Position => Owl.Transform.Position;
-    protected SilentAudioDevice Audio => (SilentAudioDevice)Host.Runtime.Audio;
+    protected SilentAudioDevice Audio => Fixture.Audio;
 
-    /// <summary>Effect numbers played so far, read from the clip file names.</summary>
-    protected List<int> Effects => Audio.Played.Select(c => int.Parse(Path.GetFileName(c.Path).AsSpan(3, 2))).ToList();
+    /// <summary>The effect numbers played so far, in order.</summary>
+    protected List<int> Effects => Fixture.Effects;
 
     protected OwlController SpawnOwl(float x = 0, float y = 0)
     {
-        var go = Host.Runtime.Instantiate(json.LoadPrefab("prefabs/Owl.json"), null, Scene, new Vector3(x, y, 0));
-        Owl = go.GetComponent<OwlController>()!;
+        Owl = Fixture.Place("prefabs/Owl.json", Scene, x, y).GetComponent<OwlController>()!;
         return Owl;
     }
 
     /// <summary>A prefab of the level objects, placed in the test scene.</summary>
-    protected GameObject Place(string prefab, float x, float y)
-        => Host.Runtime.Instantiate(json.LoadPrefab(prefab), null, Scene, new Vector3(x, y, 0));
+    protected GameObject Place(string prefab, float x, float y) => Fixture.Place(prefab, Scene, x, y);
 
     /// <summary>Solid ground with a trigger of the same shape, as a level's ground piece has.</summary>
     protected GameObject Ground(float x, float topY, float width = 12f, float rotation = 0f, float height = 1f)

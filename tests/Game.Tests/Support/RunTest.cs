@@ -8,6 +8,7 @@ public abstract class RunTest : GameTest
     protected RunTest() => Run = new GameRun(Host);
 
     protected GameRun Run { get; }
+    protected GameFixture Fixture => Run.Fixture;
     protected GameController Game => Run.Game;
     protected OwlController Owl => Run.Owl;
 }

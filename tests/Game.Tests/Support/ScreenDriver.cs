@@ -14,16 +14,8 @@ public static class ScreenDriver
     /// Points the runtime at the repo's assets folder with the game's components. Scenes of other
     /// screens that a test only leaves to (the universal menu) are empty stand-ins when missing.
     /// </summary>
-    public static JsonSceneProvider UseRepoAssets(EngineRuntime runtime, params string[] standIns)
-    {
-        string root = JsonSceneProvider.FindAssetsRoot();
-        var files = new JsonSceneProvider(root, GameComponents.CreateRegistry(), runtime);
-        var scenes = new CodeSceneProvider(files);
-        foreach (var name in standIns)
-            if (!files.HasScene(name)) scenes.Add(name, _ => { });
-        runtime.Scenes.Provider = scenes;
-        return files;
-    }
+    public static JsonSceneProvider UseRepoAssets(EngineRuntime runtime, params string[] standIns) =>
+        new GameFixture(runtime).WithStandIns(standIns).Files;
 
     /// <summary>The active object of that name below a root (depth first), or a failed test.</summary>
     public static GameObject Child(this GameObject root, string name)
@@ -37,14 +29,7 @@ public static class ScreenDriver
         host.Runtime.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
 
     /// <summary>The centre of an element in input coordinates (screen pixels, origin top-left).</summary>
-    public static Vector2 ScreenCentre(HeadlessHost host, GameObject element)
-    {
-        var rt = element.GetComponent<RectTransform>() ?? throw new Xunit.Sdk.XunitException($"'{element.Name}' has no rectangle");
-        Span<Vector2> corners = stackalloc Vector2[4];
-        rt.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X, host.Runtime.Screen.Height - c.Y);
-    }
+    public static Vector2 ScreenCentre(HeadlessHost host, GameObject element) => GameFixture.ScreenCentre(host.Runtime, element);
 
     /// <summary>A tap on the element's centre, then one more frame for what the tap started.</summary>
     public static void TapOn(this HeadlessHost host, GameObject element)

@@ -7,14 +7,15 @@ public abstract class ScreenTest : GameTest
 {
     protected ScreenTest()
     {
-        Files = ScreenDriver.UseRepoAssets(Host.Runtime, "UniversalMenu");
+        Fixture = new GameFixture(Host.Runtime).WithStandIns("UniversalMenu");
         App = new ApplicationServices(Host.Runtime.Log, DataDir.FullName, "1.4.2", launcher: _ => true);
         Host.Runtime.Application = App;
     }
 
     protected readonly DirectoryInfo DataDir = Directory.CreateTempSubdirectory("kravel-screens-");
     protected ApplicationServices App { get; }
-    protected JsonSceneProvider Files { get; }
+    protected GameFixture Fixture { get; }
+    protected JsonSceneProvider Files => Fixture.Files;
 
     protected Scene Load(string scene)
     {
