@@ -25,7 +25,7 @@ public class SoundEffectsTests
 
     private static List<string> GameSceneClips()
     {
-        var text = File.ReadAllText(Path.Combine(JsonSceneProvider.FindAssetsRoot(), "scenes", "Game.json"));
+        var text = File.ReadAllText(Path.Combine(GameFixture.AssetsRoot, "scenes", "Game.json"));
         using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var manager = doc.RootElement.GetProperty("objects").EnumerateArray()
             .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : default)
