@@ -16,7 +16,7 @@ public class BackgroundCoverageTests : GameTest
     public void The_game_scene_background_fills_the_view_also_after_a_resize(int w, int h)
     {
         var host = Host;
-        var run = new Scenarios.GameRun(host);
+        var run = new GameRun(host);
         host.Runtime.Screen.Resize(540, 960);
         run.StartLevel(1);
         host.Runtime.Screen.Resize(w, h);
