@@ -11,6 +11,8 @@ public sealed class InputField : Component
 {
     private string _value = "";
     private int _caret;
+    // Canvas units the text is moved left so that the caret of a long entry stays in view.
+    private float _scroll;
     private List<UiCall> _onSubmit = new();
     private List<Component?> _onSubmitTargets = new();
 
@@ -150,6 +152,35 @@ public sealed class InputField : Component
         foreach (char c in s)
             if (char.IsControl(c)) return string.Concat(s.Where(ch => !char.IsControl(ch)));
         return s;
+    }
+
+    /// <summary>
+    /// Slides a text wider than its rectangle so the caret stays inside it; the rectangle's
+    /// clipping (a <see cref="RectMask"/> above the text) hides what is outside.
+    /// </summary>
+    internal void KeepCaretInView(ITextMeasurer measurer)
+    {
+        if (TextComponent is not { } t) return;
+        float width = t.RectTransform.Width;
+        float full = measurer.MeasureLine(t.Font, _value, t.FontSize);
+        float caretX = measurer.MeasureLine(t.Font, _value.AsSpan(0, Math.Min(_caret, _value.Length)), t.FontSize);
+        float caretWidth = MathF.Max(3f, t.FontSize * 0.06f);
+        int column = (int)t.Alignment % 3;
+        // Where the alignment puts the first letter, from the rectangle's left edge.
+        float aligned = column == 0 ? 0 : column == 1 ? (width - full) / 2 : width - full;
+        float start = aligned - _scroll;
+        if (full + caretWidth <= width) start = aligned;
+        else
+        {
+            if (start + caretX > width - caretWidth) start = width - caretWidth - caretX;
+            if (start + caretX < 0) start = -caretX;
+            start = Math.Clamp(start, width - caretWidth - full, 0);
+        }
+        float scroll = aligned - start;
+        if (scroll == _scroll) return;
+        var p = t.Transform.LocalPosition;
+        t.Transform.LocalPosition = new System.Numerics.Vector3(p.X - (scroll - _scroll), p.Y, p.Z);
+        _scroll = scroll;
     }
 
     internal void Refresh()

@@ -85,7 +85,7 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    private static void LayoutNode(GameObject go)
+    private void LayoutNode(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var rt = go.GetComponent<RectTransform>();
@@ -94,6 +94,7 @@ public sealed class UiSystem : IFrameSystem
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) LayoutNode(children[i].GameObject);
         if (go.GetComponent<ScrollView>() is { Enabled: true } sv) sv.Clamp();
+        if (go.GetComponent<InputField>() is { Enabled: true } field) field.KeepCaretInView(TextMeasurer);
     }
 
     /// <summary>Root canvases from the lowest sorting order up; equal orders in the order they came.</summary>

@@ -112,4 +112,53 @@ public sealed class AlertDialogTests : ScreenTest
         Host.TapOn(music);
         Assert.Equal(0, Globals.MuteMusic);
     }
+
+    private sealed class WideLetters : ITextMeasurer
+    {
+        // As wide as a bold "W" of the game's font: about one em per letter.
+        public float MeasureLine(Kravel.Engine.Rendering.Font? font, ReadOnlySpan<char> line, float fontSize) => line.Length * fontSize;
+    }
+
+    [Fact]
+    public void A_long_name_is_clipped_to_its_field_and_the_caret_stays_in_view()
+    {
+        var ui = UiSystem.For(Host.Runtime);
+        ui.TextMeasurer = new WideLetters();
+        var alert = Show("AlertNameInput.json", null);
+        var field = alert.inputField!;
+        var text = field.TextComponent!;
+        var c = new System.Numerics.Vector2[4];
+        field.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        var box = UiRect.FromPoints(c);
+
+        UiRect Clip()
+        {
+            var items = new List<UiDrawItem>();
+            ui.Layout();
+            ui.CollectDrawItems(items);
+            var item = items.Single(i => i.Graphic == text && i.CaretOf is null);
+            Assert.True(item.Clip is { } clip && clip.X >= box.X - 0.5f && clip.XMax <= box.XMax + 0.5f, $"text not clipped to the field {box}: {item.Clip}");
+            return item.Clip!.Value;
+        }
+        float CaretX()
+        {
+            text.RectTransform.GetWorldCorners(c);
+            float scale = text.Transform.LossyScale.X;
+            return UiRect.FromPoints(c).X + ui.TextMeasurer.MeasureLine(text.Font, text.Value.AsSpan(0, field.CaretPosition), text.FontSize) * scale;
+        }
+
+        Host.Type(new string('W', 25));
+        var clip = Clip();
+        Assert.InRange(CaretX(), clip.X, clip.XMax);
+
+        // Back at the start the first letter is in view again; the caret too.
+        Host.PressKey(Key.Home);
+        clip = Clip();
+        text.RectTransform.GetWorldCorners(c);
+        Assert.InRange(UiRect.FromPoints(c).X, clip.X - 1f, clip.X + 1f);
+        Assert.InRange(CaretX(), clip.X, clip.XMax);
+        Host.PressKey(Key.End);
+        clip = Clip();
+        Assert.InRange(CaretX(), clip.X, clip.XMax);
+    }
 }
