@@ -37,6 +37,10 @@ internal sealed class PhysicsBody
     public float PreviousAngle;
     /// <summary>Index in the world's list of simulated bodies; -1 for implicit static bodies.</summary>
     public int SimIndex = -1;
+    /// <summary>A kinematic body travelling to a pose code gave it: where to, and its own velocity to restore after the step.</summary>
+    public bool Sweeping;
+    public nkast.Aether.Physics2D.Common.Vector2 SweepTarget;
+    public nkast.Aether.Physics2D.Common.Vector2 VelocityBeforeSweep;
     public Action<Transform>? TransformHandler;
     public ContactListeners OwnerListeners;
 

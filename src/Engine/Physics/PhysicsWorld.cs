@@ -18,9 +18,13 @@ public sealed class PhysicsWorld : IPhysicsWorld
 {
     public static readonly Vector2 DefaultGravity = new(0, -9.81f);
 
+    /// <summary>A kinematic body that sweeps its moves (<see cref="RigidBody.SweepWhenMoved"/>) jumps moves longer than this, in units per step.</summary>
+    public const float MaxSweepPerStep = 1f;
+
     private readonly World _world;
     private readonly List<PhysicsBody> _simBodies = new();
     private readonly List<PhysicsBody> _interpolated = new();
+    private readonly List<PhysicsBody> _sweeping = new();
     private readonly Dictionary<GameObject, PhysicsBody> _staticBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<Collider> _dirtyColliders = new();
@@ -97,6 +101,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         RememberPoses();
         _world.Step(deltaSeconds);
         RunDeferred();
+        EndSweeps();
         WriteBack();
         StepCount++;
         foreach (var l in listeners) l.AfterStep(deltaSeconds);
@@ -486,9 +491,50 @@ public sealed class PhysicsWorld : IPhysicsWorld
         pb.Shown = false;
         var current = body.Position;
         if (current.X == position.X && current.Y == position.Y && body.Rotation == angle) return;
+        if (moved && TrySweep(pb, position))
+        {
+            if (body.Rotation != angle) body.SetTransform(current, angle);
+            return;
+        }
         body.SetTransform(position.ToAether(), angle);
         if (body.BodyType == AetherBodyType.Dynamic) { if (body.Enabled) body.Awake = true; }
         else WakeAround(body);
+    }
+
+    /// <summary>
+    /// A kinematic body set to sweep gets the velocity that takes it to the new place in this step;
+    /// Aether then moves it there with its contacts seeing the motion, so a body resting on it rides.
+    /// </summary>
+    private bool TrySweep(PhysicsBody pb, Vector2 target)
+    {
+        var body = pb.Body;
+        if (pb.RigidBody is not { SweepWhenMoved: true } || body.BodyType != AetherBodyType.Kinematic || !body.Enabled) return false;
+        var delta = target - body.Position.ToNumerics();
+        if (delta.LengthSquared() > MaxSweepPerStep * MaxSweepPerStep) return false;
+        if (!pb.Sweeping)
+        {
+            pb.VelocityBeforeSweep = body.LinearVelocity;
+            _sweeping.Add(pb);
+        }
+        pb.Sweeping = true;
+        pb.SweepTarget = target.ToAether();
+        body.LinearVelocity = pb.VelocityBeforeSweep + (delta / _stepSeconds).ToAether();
+        body.Awake = true;
+        return true;
+    }
+
+    private void EndSweeps()
+    {
+        foreach (var pb in _sweeping)
+        {
+            pb.Sweeping = false;
+            var body = pb.Body;
+            if (body.World is null) continue;
+            body.LinearVelocity = pb.VelocityBeforeSweep;
+            // Land exactly where code put it: the integration may be off by a rounding.
+            body.SetTransform(pb.SweepTarget, body.Rotation);
+        }
+        _sweeping.Clear();
     }
 
     private static (bool Moved, bool Turned) CodeChanges(PhysicsBody pb)

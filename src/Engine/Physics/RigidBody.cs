@@ -20,6 +20,7 @@ public sealed class RigidBody : Component
     private RigidBodyConstraints _constraints;
     private bool _canSleep = true;
     private bool _interpolate;
+    private bool _sweepWhenMoved;
     private Vector2 _velocity;
     private float _angularVelocityDeg;
 
@@ -173,6 +174,17 @@ public sealed class RigidBody : Component
             _interpolate = value;
             World?.InterpolationChanged(this);
         }
+    }
+
+    /// <summary>
+    /// For a kinematic body: a move by code (a tween, say) is travelled during the next step instead
+    /// of jumped, so what rests on the body is carried along rather than pushed out of it. Jumps
+    /// farther than <see cref="PhysicsWorld.MaxSweepPerStep"/> are still jumps.
+    /// </summary>
+    public bool SweepWhenMoved
+    {
+        get => _sweepWhenMoved;
+        set => _sweepWhenMoved = value;
     }
 
     /// <summary>World position of the body; setting it moves the object, and the body before the next step.</summary>

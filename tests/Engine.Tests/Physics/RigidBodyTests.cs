@@ -175,3 +175,54 @@ public class RigidBodyTests
         Assert.True(rb.Position.Y > 1f);
     }
 }
+
+public class SweepingKinematicBodyTests
+{
+    private static (PhysicsFixture F, RigidBody Lift, RigidBody Crate) LiftWithCrate()
+    {
+        var f = new PhysicsFixture();
+        var lift = f.Object("Lift", Vector2.Zero);
+        lift.AddComponent(new BoxCollider { Size = new Vector2(4, 0.5f) });
+        var rb = lift.AddComponent<RigidBody>();
+        rb.BodyType = RigidBodyType.Kinematic;
+        rb.SweepWhenMoved = true;
+        var crate = f.Object("Crate", new Vector2(0, 0.75f));
+        crate.AddComponent(new BoxCollider { Size = new Vector2(1, 1), Friction = 1 });
+        var crateRb = crate.AddComponent<RigidBody>();
+        crateRb.Constraints = RigidBodyConstraints.FreezeRotation;
+        f.Steps(20);
+        return (f, rb, crateRb);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.06f)]
+    [InlineData(0f, -0.06f)]
+    [InlineData(0.04f, 0f)]
+    public void A_kinematic_body_moved_by_code_carries_what_rests_on_it(float dxPerStep, float dyPerStep)
+    {
+        var (f, lift, crate) = LiftWithCrate();
+        for (int i = 0; i < 50; i++)
+        {
+            lift.Transform.Position += new Vector3(dxPerStep, dyPerStep, 0);
+            f.Steps(1);
+        }
+        // Still on top (not pushed into it, not left behind) and moving with it; friction takes a moment to pull it sideways.
+        Assert.Equal(50 * dyPerStep, lift.Position.Y, 1e-4);
+        Assert.Equal(lift.Position.Y + 0.75f, crate.Position.Y, 0.03f);
+        Assert.Equal(lift.Position.X, crate.Position.X, 0.4f);
+        Assert.Equal(dxPerStep / PhysicsFixture.Step, crate.Velocity.X, 0.1f);
+        Assert.Equal(dyPerStep / PhysicsFixture.Step, crate.Velocity.Y, 0.3f);
+        Assert.Equal(Vector2.Zero, lift.Velocity);
+    }
+
+    [Fact]
+    public void A_move_too_far_for_one_step_is_a_jump_that_launches_nothing()
+    {
+        var (f, lift, crate) = LiftWithCrate();
+        lift.Transform.Position = new Vector3(10, 0, 0);
+        f.Steps(1);
+        Assert.Equal(10f, lift.Position.X, 1e-4);
+        Assert.Equal(0f, crate.Velocity.X, 1e-3);
+        Assert.True(crate.Velocity.Y <= 0, "the crate lost its support and falls");
+    }
+}
