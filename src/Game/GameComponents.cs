@@ -41,6 +41,13 @@ public static class GameComponents
         registry.Register<FinishPortalController>();
         registry.Register<OrdenController>();
         registry.Register<SpinController>();
+        // level objects: platforms, bombs, barrels and water
+        registry.Register<LiftController>();
+        registry.Register<RaftController>();
+        registry.Register<BalloonBombController>();
+        registry.Register<BarrelSpawnerController>();
+        registry.Register<DivingBarrelController>();
+        registry.Register<WaterController>();
         // level objects: enemy birds and zones
         registry.Register<ObjectKillerController>();
         // weather and machine hazards
