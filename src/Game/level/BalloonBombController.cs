@@ -54,6 +54,6 @@ public sealed class BalloonBombController : Component
         balloon?.SetActive(false);
         balloonPop?.SetActive(true);
         confetti?.SetActive(true);
-        SoundManager.instance?.playEffect(4);
+        SoundManager.instance?.playEffect(SoundEffects.BalloonPop);
     }
 }
