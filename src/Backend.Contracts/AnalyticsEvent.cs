@@ -8,9 +8,9 @@ namespace Kravel.Backend.Contracts;
 /// custom events carry <c>Name</c>; <c>Values</c> holds named numbers, texts or booleans.
 /// </summary>
 public sealed record AnalyticsEvent(
-    string? EventId,
-    string? Type,
-    int? LevelNumber,
-    string? Name,
-    IReadOnlyDictionary<string, JsonElement>? Values,
-    DateTimeOffset? OccurredAt);
+    string? EventId = null,
+    string? Type = null,
+    int? LevelNumber = null,
+    string? Name = null,
+    IReadOnlyDictionary<string, JsonElement>? Values = null,
+    DateTimeOffset? OccurredAt = null);

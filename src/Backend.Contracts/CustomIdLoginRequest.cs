@@ -1,3 +1,3 @@
 namespace Kravel.Backend.Contracts;
 
-public sealed record CustomIdLoginRequest(string? CustomId, bool CreateAccount);
+public sealed record CustomIdLoginRequest(string? CustomId, bool CreateAccount = false);

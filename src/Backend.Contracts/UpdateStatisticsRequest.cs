@@ -1,3 +1,3 @@
 namespace Kravel.Backend.Contracts;
 
-public sealed record UpdateStatisticsRequest(IReadOnlyList<StatisticUpdate>? Statistics);
+public sealed record UpdateStatisticsRequest(IReadOnlyList<StatisticUpdate?> Statistics);

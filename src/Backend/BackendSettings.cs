@@ -26,8 +26,12 @@ public sealed class BackendSettings
     /// <summary>The statistic shown on the public web page.</summary>
     public string PublicBoardStatistic { get; set; } = "HighscoreRelease";
 
-    /// <summary>Base address that the privacy-page answer names; by default the address the request came to.</summary>
+    /// <summary>Base address that the privacy-page answer names. Unset: the request's host when it is one of
+    /// <see cref="PublicHosts"/>, else the address the connection reached (never a Host header nobody vouched for).</summary>
     public string? PublicBaseUrl { get; set; }
+
+    /// <summary>Host names (with port where it is not the scheme's) that may stand in the privacy address.</summary>
+    public IReadOnlyList<string> PublicHosts { get; set; } = [];
 
     /// <summary>How long a start waits for a server that still holds the database (one killed a moment ago) to let go.</summary>
     public TimeSpan ClaimWait { get; set; } = TimeSpan.FromSeconds(5);
@@ -39,7 +43,7 @@ public sealed class BackendSettings
     /// <summary>
     /// Reads <c>--data-dir</c>, <c>--db</c> (a PostgreSQL connection string), the admin key from
     /// <c>KRAVEL_ADMIN_KEY</c> or <c>Kravel:AdminKey</c>, and <c>Kravel:SessionLifetimeHours</c>,
-    /// <c>Kravel:PublicBaseUrl</c>.
+    /// <c>Kravel:PublicBaseUrl</c>, <c>Kravel:PublicHosts</c>.
     /// </summary>
     public static BackendSettings FromConfiguration(IConfiguration configuration)
     {
@@ -54,6 +58,8 @@ public sealed class BackendSettings
             settings.SessionLifetime = TimeSpan.FromHours(hours);
         if (configuration["Kravel:PublicBaseUrl"] is { Length: > 0 } publicBase)
             settings.PublicBaseUrl = publicBase;
+        if (configuration["Kravel:PublicHosts"] is { Length: > 0 } hosts)
+            settings.PublicHosts = hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return settings;
     }
 }

@@ -23,7 +23,14 @@ public static class BackendSetup
         });
         // One line per request is noise for a game server; warnings and our own lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Services.Configure<JsonOptions>(json => json.SerializerOptions.MaxDepth = 16);
+        builder.Services.Configure<JsonOptions>(json =>
+        {
+            json.SerializerOptions.MaxDepth = 16;
+            // A missing field or a number sent as text is a malformed request, not a 0 or a guess.
+            json.SerializerOptions.RespectRequiredConstructorParameters = true;
+            json.SerializerOptions.RespectNullableAnnotations = true;
+            json.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<Database>(_ => settings.PostgresConnectionString is { } postgres
             ? new PostgresDatabase(postgres)
@@ -47,9 +54,9 @@ public static class BackendSetup
         var database = app.Services.GetRequiredService<Database>();
         await database.ClaimAsync(settings.ClaimWait, cancellationToken);
         await Migrator.MigrateAsync(database, settings.Time, logger, cancellationToken);
-        var (sessions, exports) = await Housekeeping.RunAsync(database, settings.Time.GetUtcNow(), cancellationToken);
-        if (sessions + exports > 0)
-            logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): removed {Sessions} expired sessions and {Exports} old export results", sessions, exports);
+        var (sessions, jobs) = await Housekeeping.RunAsync(database, settings.Time.GetUtcNow(), cancellationToken);
+        if (sessions + jobs > 0)
+            logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): removed {Sessions} expired sessions and {Jobs} finished jobs older than 30 days", sessions, jobs);
         await app.Services.GetRequiredService<Leaderboards>().LoadAsync(cancellationToken);
         logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): {Kind} storage ready{Where}", database.Kind,
             database is SqliteDatabase sqlite ? " at " + sqlite.FilePath : "");
@@ -58,6 +65,18 @@ public static class BackendSetup
     public static WebApplication MapKravelBackend(this WebApplication app)
     {
         app.UseExceptionHandler(error => error.Run(WriteUnhandledAsync));
+        app.Use(static (context, next) =>
+        {
+            context.Response.OnStarting(static state =>
+            {
+                var response = (HttpResponse)state;
+                response.Headers.XContentTypeOptions = "nosniff";
+                if (response.ContentType?.StartsWith("text/html", StringComparison.OrdinalIgnoreCase) == true)
+                    response.Headers.ContentSecurityPolicy = PagesApi.ContentSecurityPolicy;
+                return Task.CompletedTask;
+            }, context.Response);
+            return next(context);
+        });
         // Routing misses, binding failures and size limits end without a body; give them the error shape too.
         app.UseStatusCodePages(async context =>
         {

@@ -43,4 +43,47 @@ public sealed class PagesTests
         Assert.Equal(new Uri(backend.BaseUrl, "/privacy"), new Uri(address!.Url));
         Assert.Contains("Noch hat niemand", empty);
     }
+
+    [Fact]
+    public async Task Get_routes_answer_head_and_pages_carry_their_security_headers()
+    {
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite);
+        var me = await backend.LoginAsync("head-tester");
+
+        foreach (var path in new[] { "/", "/privacy", "/healthz", "api/v1/analytics/privacy-url", "api/v1/leaderboards/HighscoreRelease" })
+        {
+            using var head = await backend.SendAsync(HttpMethod.Head, path, me.SessionTicket);
+            Assert.True(head.StatusCode == System.Net.HttpStatusCode.OK, $"HEAD {path}: {(int)head.StatusCode}");
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
+        using var page = await backend.Http.GetAsync("/");
+        using var api = await backend.Http.GetAsync("api/v1/analytics/privacy-url");
+
+        Assert.Equal("nosniff", page.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("nosniff", api.Headers.GetValues("X-Content-Type-Options").Single());
+        var policy = page.Headers.GetValues("Content-Security-Policy").Single();
+        Assert.Contains("default-src 'none'", policy);
+        Assert.DoesNotContain("script-src", policy);
+    }
+
+    [Theory]
+    [InlineData(null, null, "evil.example", null)]
+    [InlineData("https://kravel.example/", null, "evil.example", "https://kravel.example/privacy")]
+    [InlineData(null, "kravel.example,www.kravel.example", "www.kravel.example", "http://www.kravel.example/privacy")]
+    [InlineData(null, "kravel.example", "evil.example", null)]
+    public async Task The_privacy_address_never_echoes_a_host_it_does_not_know(string? publicBase, string? hosts, string host, string? expected)
+    {
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite, s =>
+        {
+            s.PublicBaseUrl = publicBase;
+            s.PublicHosts = hosts?.Split(',') ?? [];
+        });
+
+        using var response = await backend.SendAsync(HttpMethod.Get, "api/v1/analytics/privacy-url", adjust: r => r.Headers.Host = host);
+        var url = (await response.Content.ReadFromJsonAsync<PrivacyUrlResult>())!.Url;
+
+        Assert.DoesNotContain("evil", url);
+        // Neither configured nor allowed: the address the request reached, which is this server's own.
+        Assert.Equal(expected ?? new Uri(backend.BaseUrl, "/privacy").ToString(), url);
+    }
 }

@@ -49,6 +49,13 @@ public sealed class PlayersTests
     [InlineData("abcdefghijklmnopqrstuvwxyz")]
     [InlineData("bell\u0007name")]
     [InlineData("zero\u200Bwidth")]
+    [InlineData("Eule\U000E0037")]
+    [InlineData("\U000E0045\U000E0075\U000E006C")]
+    [InlineData("\u3164\u3164\u3164")]
+    [InlineData("\u2800\u2800\u2800")]
+    [InlineData("\u034F\u034F\u034F")]
+    [InlineData("\uFE0F\uFE0F\uFE0F\uFE0F")]
+    [InlineData("\u3164 \u2800 \u034F")]
     public async Task Display_names_need_3_to_25_characters_without_control_characters(string name)
     {
         await using var backend = await TestBackend.StartAsync(Store.Sqlite);
@@ -59,6 +66,29 @@ public sealed class PlayersTests
 
         await TestBackend.AssertError(response, 400, BackendErrorCode.InvalidDisplayName);
         await TestBackend.EnsureOk(longest);
+    }
+
+    [Theory]
+    [InlineData("Straße", "STRASSE")]
+    [InlineData("Straße", "STRAẞE")]
+    [InlineData("STRASSE", "straẞe")]
+    [InlineData("Eule7", "Eule7\u3164")]
+    [InlineData("Eule7", "Eule\u034F7")]
+    [InlineData("Eule7", "\u2800Eule7")]
+    [InlineData("Eule7", "Eule7\uFE0F")]
+    [InlineData("Eule7", "ＥＵＬＥ７")]
+    [InlineData("Nacht Eule", "nacht  eule")]
+    public async Task Names_that_read_alike_are_one_name(string first, string second)
+    {
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite);
+        var owl = await backend.LoginAsync("alike-owl");
+        var crow = await backend.LoginAsync("alike-crow");
+
+        using var taken = await Rename(backend, owl, first);
+        using var lookalike = await Rename(backend, crow, second);
+
+        await TestBackend.EnsureOk(taken);
+        await TestBackend.AssertError(lookalike, 409, BackendErrorCode.NameNotAvailable);
     }
 
     [Fact]
@@ -125,7 +155,7 @@ public sealed class PlayersTests
     }
 
     [Fact]
-    public async Task A_restart_drops_expired_sessions_and_month_old_exports()
+    public async Task A_restart_drops_expired_sessions_and_month_old_jobs()
     {
         var clock = new ManualClock();
         var folder = Path.Combine(Path.GetTempPath(), "kravel-housekeeping-" + Guid.NewGuid().ToString("N"));
@@ -136,13 +166,16 @@ public sealed class PlayersTests
         }
         try
         {
-            string jobId;
+            string jobId, deletionJobId;
             LoginResult player;
             await using (var backend = await TestBackend.StartAsync(Store.Sqlite, Settings))
             {
                 player = await backend.LoginAsync("housekeeping-device");
                 using var export = await backend.SendAsync(HttpMethod.Post, $"api/v1/players/{player.PlayerId}/export", player.SessionTicket);
                 jobId = (await export.Content.ReadFromJsonAsync<JobReceipt>())!.JobReceiptId;
+                var leaving = await backend.LoginAsync("housekeeping-leaver");
+                using var delete = await backend.SendAsync(HttpMethod.Delete, $"api/v1/players/{leaving.PlayerId}", leaving.SessionTicket);
+                deletionJobId = (await delete.Content.ReadFromJsonAsync<JobReceipt>())!.JobReceiptId;
             }
             clock.Advance(TimeSpan.FromDays(31));
             await using (var backend = await TestBackend.StartAsync(Store.Sqlite, Settings))
@@ -152,7 +185,10 @@ public sealed class PlayersTests
                     adjust: r => r.Headers.Add("X-Kravel-Admin-Key", TestBackend.AdminKey));
 
                 await TestBackend.AssertError(oldTicket, 401, BackendErrorCode.NotAuthenticated);
+                using var deletionJob = await backend.SendAsync(HttpMethod.Get, $"api/v1/jobs/{deletionJobId}",
+                    adjust: r => r.Headers.Add("X-Kravel-Admin-Key", TestBackend.AdminKey));
                 await TestBackend.AssertError(job, 404, BackendErrorCode.JobNotFound);
+                await TestBackend.AssertError(deletionJob, 404, BackendErrorCode.JobNotFound);
                 Assert.False((await backend.LoginAsync("housekeeping-device")).NewlyCreated);
             }
         }

@@ -20,13 +20,15 @@ internal static class AnalyticsApi
     {
         var group = routes.MapGroup("/api/v1/analytics");
         group.MapPost("/events", PostEvents);
-        group.MapGet("/privacy-url", GetPrivacyUrl);
+        group.MapRead("/privacy-url", GetPrivacyUrl);
         return group;
     }
 
     public static async Task<Results<Ok<AnalyticsBatchResult>, JsonHttpResult<ErrorResponse>>> PostEvents(
         AnalyticsBatch batch, AnalyticsStore store, BackendSettings settings, CancellationToken cancellationToken)
     {
+        if (batch.Events is null)
+            return ApiError.Of(BackendErrorCode.InvalidRequest, "'events' is required.");
         if (batch.Events is not { Count: > 0 and <= MaxEvents } events)
             return ApiError.Of(BackendErrorCode.InvalidParams, $"'events' must hold 1 to {MaxEvents} events.");
         if (batch.InstallId is { } install && (install.Length > MaxIdLength || !Validation.IsPrintable(install)))
@@ -46,10 +48,22 @@ internal static class AnalyticsApi
         return TypedResults.Ok(new AnalyticsBatchResult(results));
     }
 
-    public static Ok<PrivacyUrlResult> GetPrivacyUrl(HttpRequest request, BackendSettings settings)
+    public static Ok<PrivacyUrlResult> GetPrivacyUrl(HttpContext context, BackendSettings settings) =>
+        TypedResults.Ok(new PrivacyUrlResult(PublicBase(context, settings) + "/privacy"));
+
+    /// <summary>The Host header is the caller's to choose, so it only names the server when the operator listed it.</summary>
+    internal static string PublicBase(HttpContext context, BackendSettings settings)
     {
-        var baseUrl = settings.PublicBaseUrl?.TrimEnd('/') ?? $"{request.Scheme}://{request.Host}{request.PathBase}";
-        return TypedResults.Ok(new PrivacyUrlResult(baseUrl + "/privacy"));
+        if (settings.PublicBaseUrl is { Length: > 0 } configured)
+            return configured.TrimEnd('/');
+        var request = context.Request;
+        if (request.Host.HasValue && settings.PublicHosts.Contains(request.Host.Value, StringComparer.OrdinalIgnoreCase))
+            return $"{request.Scheme}://{request.Host.Value}{request.PathBase}";
+        var local = context.Connection.LocalIpAddress ?? System.Net.IPAddress.Loopback;
+        if (local.IsIPv4MappedToIPv6)
+            local = local.MapToIPv4();
+        var host = local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
+        return $"{request.Scheme}://{host}:{context.Connection.LocalPort}{request.PathBase}";
     }
 
     private static string? Check(AnalyticsEvent? e, out StoredEvent? stored)

@@ -13,7 +13,7 @@ internal static class JobsApi
     public static RouteGroupBuilder MapJobsApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/api/v1/jobs");
-        group.MapGet("/{jobId}", GetJob);
+        group.MapRead("/{jobId}", GetJob);
         return group;
     }
 

@@ -17,8 +17,8 @@ internal static class LeaderboardsApi
     public static RouteGroupBuilder MapLeaderboardsApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/api/v1/leaderboards");
-        group.MapGet("/{statistic}", GetLeaderboard);
-        group.MapGet("/{statistic}/around-me", GetLeaderboardAroundMe);
+        group.MapRead("/{statistic}", GetLeaderboard);
+        group.MapRead("/{statistic}/around-me", GetLeaderboardAroundMe);
         return group;
     }
 

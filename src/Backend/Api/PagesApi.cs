@@ -13,11 +13,16 @@ namespace Kravel.Backend.Api;
 /// <summary>The public web pages (German, like the game) and the health probe.</summary>
 internal static class PagesApi
 {
+    /// <summary>The pages run no script and load nothing from elsewhere; say so, so that an injected tag would do nothing.</summary>
+    public const string ContentSecurityPolicy =
+        "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
+
     public static IEndpointRouteBuilder MapPagesApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/", GetTopPage);
-        routes.MapGet("/privacy", GetPrivacyPage);
-        routes.MapGet("/healthz", GetHealth);
+        routes.MapRead("/", GetTopPage);
+        routes.MapRead("/privacy", GetPrivacyPage);
+        routes.MapRead("/healthz", GetHealth);
+        routes.MapRead("/kravel.css", () => TypedResults.Text(StyleSheet, "text/css; charset=utf-8"));
         return routes;
     }
 
@@ -80,15 +85,17 @@ internal static class PagesApi
         <meta charset="utf-8">
         <meta name="viewport" content="width=device-width, initial-scale=1">
         <title>{{title}}</title>
-        <style>
+        <link rel="stylesheet" href="/kravel.css">
+        </head>
+        <body>
+
+        """;
+
+    private const string StyleSheet = """
         body { font-family: sans-serif; max-width: 40em; margin: 2em auto; padding: 0 1em; color: #222; }
         table { border-collapse: collapse; width: 100%; }
         th, td { text-align: left; padding: .3em .6em; border-bottom: 1px solid #ddd; }
         td:last-child, th:last-child { text-align: right; }
-        </style>
-        </head>
-        <body>
-
         """;
 
     private const string PrivacyBody = """

@@ -19,7 +19,7 @@ internal static class Validation
         return null;
     }
 
-    /// <summary>Trims the name and returns it with its case-folded key for the uniqueness check, or the problem.</summary>
+    /// <summary>Trims the name and returns it with its folded key for the uniqueness check, or the problem.</summary>
     public static (string Name, string Key)? DisplayName(string? raw, out string? problem)
     {
         problem = null;
@@ -37,29 +37,88 @@ internal static class Validation
         }
         if (!IsPrintable(name))
         {
-            problem = "'displayName' may not contain control characters.";
+            problem = "'displayName' may not contain control or formatting characters.";
             return null;
         }
-        // Compatibility folding too, so that look-alike full-width letters count as the same name.
-        return (name, name.Normalize(NormalizationForm.FormKC).ToUpperInvariant());
+        var key = NameKey(name);
+        if (key.Trim().Length == 0)
+        {
+            problem = "'displayName' needs at least one visible character.";
+            return null;
+        }
+        return (name, key);
     }
 
-    public static bool IsPrintable(string text)
+    /// <summary>
+    /// What two names must differ in to be told apart: compatibility forms folded (NFKC), full
+    /// case folding ("Straße" = "STRASSE" = "STRAẞE"), characters that draw nothing dropped and
+    /// runs of blanks made one, so that "Eule7" with a filler letter behind it is still "Eule7".
+    /// </summary>
+    public static string NameKey(string name)
     {
-        for (var i = 0; i < text.Length; i++)
+        var key = new StringBuilder(name.Length);
+        var blank = false;
+        foreach (var rune in name.Normalize(NormalizationForm.FormKC).EnumerateRunes())
         {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            if (DrawsNothing(rune))
+                continue;
+            if (Rune.IsWhiteSpace(rune))
             {
-                i++;
+                blank = key.Length > 0;
                 continue;
             }
-            switch (char.GetUnicodeCategory(text[i]))
+            if (blank)
+                key.Append(' ');
+            blank = false;
+            // Through the upper case first, so that ſ, ς and title-case letters meet their plain forms.
+            var lower = Rune.ToLowerInvariant(Rune.ToUpperInvariant(rune));
+            switch (lower.Value)
+            {
+                case 0x00DF or 0x1E9E: // ß, ẞ
+                    key.Append("ss");
+                    break;
+                default:
+                    key.Append(lower.ToString());
+                    break;
+            }
+        }
+        // Greek iota subscripts fold to a full iota; they only show once decomposed.
+        return key.ToString().Normalize(NormalizationForm.FormD).Replace('\u0345', '\u03B9').Normalize(NormalizationForm.FormKC);
+    }
+
+    /// <summary>Unicode's default-ignorable characters and the blank letters that render as empty space.</summary>
+    public static bool DrawsNothing(Rune rune) => rune.Value switch
+    {
+        0x00AD or 0x034F or 0x061C or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x2800 or 0x3164 or 0xFEFF or 0xFFA0 => true,
+        >= 0x180B and <= 0x180F => true,
+        >= 0x200B and <= 0x200F => true,
+        >= 0x202A and <= 0x202E => true,
+        >= 0x2060 and <= 0x206F => true,
+        >= 0xFE00 and <= 0xFE0F => true,
+        >= 0x1BCA0 and <= 0x1BCA3 => true,
+        >= 0x1D173 and <= 0x1D17A => true,
+        >= 0xE0000 and <= 0xE0FFF => true,
+        _ => false,
+    };
+
+    /// <summary>Checks whole code points, so that characters outside the basic plane (tag characters) are judged too.</summary>
+    public static bool IsPrintable(string text)
+    {
+        var at = 0;
+        while (at < text.Length)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(at), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+                return false;
+            at += used;
+            switch (Rune.GetUnicodeCategory(rune))
             {
                 case UnicodeCategory.Control:
                 case UnicodeCategory.Format:
                 case UnicodeCategory.LineSeparator:
                 case UnicodeCategory.ParagraphSeparator:
                 case UnicodeCategory.Surrogate:
+                case UnicodeCategory.PrivateUse:
+                case UnicodeCategory.OtherNotAssigned:
                     return false;
             }
         }

@@ -21,7 +21,10 @@ internal static class Migrator
                 await transaction.RollbackAsync(cancellationToken);
                 continue;
             }
-            await connection.Command(migration.Sql, transaction).ExecuteAsync(cancellationToken);
+            if (migration.Sql.Length > 0)
+                await connection.Command(migration.Sql, transaction).ExecuteAsync(cancellationToken);
+            if (migration.Code is { } code)
+                await code(connection, transaction, cancellationToken);
             await connection.Command("INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)", transaction)
                 .With("v", migration.Version).With("d", migration.Description).With("t", time.GetUtcNow().ToUnixTimeMilliseconds())
                 .ExecuteAsync(cancellationToken);

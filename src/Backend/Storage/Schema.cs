@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Kravel.Backend.Storage;
 
 /// <summary>
@@ -54,5 +56,31 @@ internal static class Schema
                 received_at BIGINT NOT NULL
             );
             """.Replace("{id}", idType)),
+        new(2, "display-name keys under full case folding", "", RefoldNameKeysAsync),
     ];
+
+    // Names stored under the older key (upper case only) get the key the server compares now.
+    // Of two old names that now fold alike the first gets the key; the other keeps its old one and
+    // stays as it is, since taking a name away from a player is not a migration's call.
+    private static async Task RefoldNameKeysAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        var names = new List<(string Id, string Name)>();
+        await using (var read = connection.Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL", transaction))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+                names.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, name) in names)
+        {
+            var key = Api.Validation.NameKey(name);
+            if (!taken.Add(key))
+                continue;
+            await connection.Command("UPDATE players SET display_name_key = NULL WHERE display_name_key = @key AND id <> @id", transaction)
+                .With("key", key).With("id", id).ExecuteAsync(cancellationToken);
+            await connection.Command("UPDATE players SET display_name_key = @key WHERE id = @id", transaction)
+                .With("key", key).With("id", id).ExecuteAsync(cancellationToken);
+        }
+    }
 }
