@@ -29,5 +29,7 @@ public enum BackendErrorCode
     NameNotAvailable = 1058,
     JobNotFound = 1060,
     ServiceUnavailable = 1090,
+    StorageFull = 1091,
+    TooManyRequests = 1095,
     InternalError = 1099,
 }

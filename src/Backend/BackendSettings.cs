@@ -40,6 +40,9 @@ public sealed class BackendSettings
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>An extra log destination of an embedded server (tests read the log through it).</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
+
     /// <summary>
     /// Reads <c>--data-dir</c>, <c>--db</c> (a PostgreSQL connection string), the admin key from
     /// <c>KRAVEL_ADMIN_KEY</c> or <c>Kravel:AdminKey</c>, and <c>Kravel:SessionLifetimeHours</c>,

@@ -36,6 +36,10 @@ public static class BackendSetup
             ? new PostgresDatabase(postgres)
             : new SqliteDatabase(SqliteFile(settings)));
         builder.Services.AddSingleton(new StatisticCatalog(settings.Statistics));
+        builder.Services.AddSingleton(services => AnalyticsDatabase.For(settings, services.GetRequiredService<Database>()));
+        builder.Services.AddSingleton<StorageHealth>();
+        builder.Services.AddSingleton<GroupCommit>();
+        builder.Services.AddHostedService<HousekeepingService>();
         builder.Services.AddSingleton<PlayerStore>();
         builder.Services.AddSingleton<StatisticStore>();
         builder.Services.AddSingleton<JobStore>();
@@ -52,19 +56,37 @@ public static class BackendSetup
         var settings = app.Services.GetRequiredService<BackendSettings>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kravel.Backend");
         var database = app.Services.GetRequiredService<Database>();
+        try
+        {
+            await PrepareStorageAsync(app, settings, logger, database, cancellationToken);
+        }
+        catch (Exception e) when (database.IsStorageFull(e) || e is DbException inner && database.IsStorageFull(inner))
+        {
+            throw new BackendStartException($"The disk holding the {database.Kind} database{Where(database)} is full; the backend cannot start until there is room again.", e);
+        }
+        logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): {Kind} storage ready{Where}", database.Kind, Where(database));
+    }
+
+    private static string Where(Database database) => database is SqliteDatabase sqlite ? " at " + sqlite.FilePath : "";
+
+    private static async Task PrepareStorageAsync(WebApplication app, BackendSettings settings, ILogger logger, Database database,
+        CancellationToken cancellationToken)
+    {
         await database.ClaimAsync(settings.ClaimWait, cancellationToken);
         await Migrator.MigrateAsync(database, settings.Time, logger, cancellationToken);
+        var analytics = app.Services.GetRequiredService<AnalyticsDatabase>();
+        if (analytics.Database != database)
+            await Migrator.MigrateAsync(analytics.Database, settings.Time, logger, cancellationToken);
         var (sessions, jobs) = await Housekeeping.RunAsync(database, settings.Time.GetUtcNow(), cancellationToken);
         if (sessions + jobs > 0)
             logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): removed {Sessions} expired sessions and {Jobs} finished jobs older than 30 days", sessions, jobs);
         await app.Services.GetRequiredService<Leaderboards>().LoadAsync(cancellationToken);
-        logger.LogInformation("BackendSetup - InitializeKravelBackendAsync(): {Kind} storage ready{Where}", database.Kind,
-            database is SqliteDatabase sqlite ? " at " + sqlite.FilePath : "");
     }
 
     public static WebApplication MapKravelBackend(this WebApplication app)
     {
         app.UseExceptionHandler(error => error.Run(WriteUnhandledAsync));
+        app.UseMiddleware<StorageFaults>();
         app.Use(static (context, next) =>
         {
             context.Response.OnStarting(static state =>

@@ -40,6 +40,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLogLevel);
+        if (settings.LogSink is { } sink)
+            builder.Logging.AddProvider(sink);
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
         builder.AddKravelBackend(settings);
         var app = builder.Build();

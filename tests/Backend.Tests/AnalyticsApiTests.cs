@@ -31,9 +31,7 @@ public sealed class AnalyticsApiTests
         Assert.Equal(["Ok", "Ok", "Ok", "Ok", "InvalidData", "InvalidData", "InvalidData"], results.Select(r => r.Name));
         Assert.All(results.Skip(4), r => Assert.False(string.IsNullOrEmpty(r.Message)));
         await TestBackend.EnsureOk(again);
-        await using var database = store == Store.Sqlite
-            ? (Database)new SqliteDatabase(Path.Combine(backend.DataDirectory, BackendSettings.SqliteFileName))
-            : new PostgresDatabase(backend.Settings.PostgresConnectionString!);
-        Assert.Equal(4, await new AnalyticsStore(database).CountAsync(CancellationToken.None));
+        await using var analytics = AnalyticsDatabase.Open(backend.Settings);
+        Assert.Equal(4, await new AnalyticsStore(analytics).CountAsync(CancellationToken.None));
     }
 }

@@ -42,8 +42,8 @@ public sealed class AnalyticsServiceTests : IDisposable
                 await Task.Delay(20);
             Assert.Equal(0, online.PendingCount);
         }
-        await using var database = new SqliteDatabase(Path.Combine(backend.DataDirectory, BackendSettings.SqliteFileName));
-        Assert.Equal(4, await new AnalyticsStore(database).CountAsync(CancellationToken.None));
+        await using var analytics = AnalyticsDatabase.Open(backend.Settings);
+        Assert.Equal(4, await new AnalyticsStore(analytics).CountAsync(CancellationToken.None));
         Assert.DoesNotContain("PrivacyPolicy_Button", File.ReadAllText(QueueFile));
     }
 

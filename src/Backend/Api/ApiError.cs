@@ -24,7 +24,8 @@ internal static class ApiError
         BackendErrorCode.NameNotAvailable => StatusCodes.Status409Conflict,
         BackendErrorCode.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
         BackendErrorCode.UnsupportedMediaType => StatusCodes.Status415UnsupportedMediaType,
-        BackendErrorCode.ServiceUnavailable => StatusCodes.Status503ServiceUnavailable,
+        BackendErrorCode.ServiceUnavailable or BackendErrorCode.StorageFull => StatusCodes.Status503ServiceUnavailable,
+        BackendErrorCode.TooManyRequests => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status500InternalServerError,
     };
 
@@ -37,6 +38,7 @@ internal static class ApiError
         404 => Body(BackendErrorCode.NotFound, "There is no such resource."),
         405 => Body(BackendErrorCode.MethodNotAllowed, "This resource does not take that HTTP method."),
         413 => Body(BackendErrorCode.RequestTooLarge, "The request body is too large."),
+        429 => Body(BackendErrorCode.TooManyRequests, "Too many requests; try again later."),
         415 => Body(BackendErrorCode.UnsupportedMediaType, "The request body must be JSON ('Content-Type: application/json')."),
         503 => Body(BackendErrorCode.ServiceUnavailable, "The service is not available right now; try again later."),
         _ when status >= 500 => Body(BackendErrorCode.InternalError, "The server failed to answer this request."),

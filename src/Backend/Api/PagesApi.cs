@@ -62,8 +62,12 @@ internal static class PagesApi
     public static ContentHttpResult GetPrivacyPage() =>
         TypedResults.Content(PageHead("Kravel – Datenschutz") + PrivacyBody, "text/html; charset=utf-8");
 
-    public static async Task<Results<Ok<HealthStatus>, JsonHttpResult<ErrorResponse>>> GetHealth(Storage.Database database, CancellationToken cancellationToken)
+    public static async Task<Results<Ok<HealthStatus>, JsonHttpResult<HealthStatus>, JsonHttpResult<ErrorResponse>>> GetHealth(
+        Storage.Database database, StorageHealth storage, CancellationToken cancellationToken)
     {
+        if (storage.IsFull)
+            return TypedResults.Json(new HealthStatus("degraded", database.Kind, "The disk holding the database is full: writes are refused."),
+                statusCode: StatusCodes.Status503ServiceUnavailable);
         try
         {
             await using var connection = await database.OpenAsync(cancellationToken);
@@ -76,7 +80,7 @@ internal static class PagesApi
         }
     }
 
-    internal sealed record HealthStatus(string Status, string Database);
+    internal sealed record HealthStatus(string Status, string Database, string? Problem = null);
 
     private static string PageHead(string title) => $$"""
         <!DOCTYPE html>

@@ -14,7 +14,7 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
 {
     private readonly Dictionary<(string Statistic, int Version), RankIndex> _indexes = [];
     private readonly ConcurrentDictionary<ulong, string> _names = new();
-    private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+    private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 1024).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
     private long _namesVersion;
 
     public async Task LoadAsync(CancellationToken cancellationToken)

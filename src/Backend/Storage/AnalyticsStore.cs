@@ -2,15 +2,21 @@ namespace Kravel.Backend.Storage;
 
 internal sealed record StoredEvent(string EventId, string Type, int? LevelNumber, string? Name, string? ValuesJson, long? OccurredAt);
 
-internal sealed class AnalyticsStore(Database database)
+/// <summary>
+/// Analytics have a database of their own where the engine takes one writer at a time (SQLite:
+/// a second file), so that a flood of events never queues in front of a score post.
+/// </summary>
+internal sealed class AnalyticsStore(AnalyticsDatabase analytics)
 {
+    private readonly Database _database = analytics.Database;
+
     /// <summary>Events already stored (same event id, a batch sent again) are skipped.</summary>
     public async Task AddAsync(string? installId, IReadOnlyList<StoredEvent> events, long now, CancellationToken cancellationToken)
     {
         if (events.Count == 0)
             return;
-        using var _ = await database.EnterWriteAsync(cancellationToken);
-        await using var connection = await database.OpenAsync(cancellationToken);
+        using var _ = await _database.EnterWriteAsync(cancellationToken);
+        await using var connection = await _database.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         foreach (var e in events)
         {
@@ -28,7 +34,7 @@ internal sealed class AnalyticsStore(Database database)
 
     public async Task<long> CountAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var connection = await _database.OpenAsync(cancellationToken);
         return Convert.ToInt64(await connection.Command("SELECT COUNT(*) FROM analytics_events").ScalarAsync(cancellationToken));
     }
 }

@@ -19,6 +19,12 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract bool IsForeignKeyViolation(Exception exception);
 
+    /// <summary>The disk (or the database's quota) has no room for the write.</summary>
+    public abstract bool IsStorageFull(Exception exception);
+
+    /// <summary>How many group commits may run side by side: one where the engine takes one writer.</summary>
+    public virtual int WriteLoops => 1;
+
     /// <summary>
     /// Makes this process the only server of the database, or throws: the rank index in memory
     /// is only right while every write goes through one process.

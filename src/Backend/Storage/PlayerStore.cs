@@ -12,7 +12,7 @@ internal enum NameChange
     Taken,
 }
 
-internal sealed class PlayerStore(Database database)
+internal sealed class PlayerStore(Database database, GroupCommit commits)
 {
     public const int MaxSessionsPerPlayer = 5;
 
@@ -20,12 +20,14 @@ internal sealed class PlayerStore(Database database)
     /// Finds or creates the account of a custom id and opens a session in one transaction. Two
     /// racing first logins meet at the unique custom_id: one inserts, the other finds its row.
     /// </summary>
-    public async Task<LoginOutcome?> LoginAsync(string customId, bool createAccount, string newPlayerId, string ticketHash,
-        long now, long expiresAt, CancellationToken cancellationToken)
+    public Task<LoginOutcome?> LoginAsync(string customId, bool createAccount, string newPlayerId, string ticketHash,
+        long now, long expiresAt, CancellationToken cancellationToken) =>
+        commits.RunAsync((connection, transaction) => LoginAsync(connection, transaction, customId, createAccount, newPlayerId, ticketHash, now, expiresAt));
+
+    private static async Task<LoginOutcome?> LoginAsync(DbConnection connection, DbTransaction transaction, string customId, bool createAccount,
+        string newPlayerId, string ticketHash, long now, long expiresAt)
     {
-        using var _ = await database.EnterWriteAsync(cancellationToken);
-        await using var connection = await database.OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var cancellationToken = CancellationToken.None;
         var created = false;
         var dropped = new List<string>();
         if (createAccount)
@@ -59,7 +61,6 @@ internal sealed class PlayerStore(Database database)
         }
         await connection.Command("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @id, @now, @expires)", transaction)
             .With("hash", ticketHash).With("id", playerId).With("now", now).With("expires", expiresAt).ExecuteAsync(cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
         return new LoginOutcome(playerId, created, dropped);
     }
 
@@ -75,13 +76,18 @@ internal sealed class PlayerStore(Database database)
     /// <summary>The unique key on the folded name decides a racing rename: one commit wins, the rest see a violation.</summary>
     public async Task<NameChange> SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken cancellationToken)
     {
-        using var _ = await database.EnterWriteAsync(cancellationToken);
-        await using var connection = await database.OpenAsync(cancellationToken);
         try
         {
-            var rows = await connection.Command("UPDATE players SET display_name = @name, display_name_key = @key WHERE id = @id")
-                .With("name", displayName).With("key", nameKey).With("id", playerId).ExecuteAsync(cancellationToken);
-            return rows == 0 ? NameChange.PlayerNotFound : NameChange.Changed;
+            return await commits.RunAsync(async (connection, transaction) =>
+            {
+                // Checked first so that a taken name does not abort the transaction it shares with other writes.
+                if (await connection.Command("SELECT 1 FROM players WHERE display_name_key = @key AND id <> @id", transaction)
+                        .With("key", nameKey).With("id", playerId).ScalarAsync() is not null)
+                    return NameChange.Taken;
+                var rows = await connection.Command("UPDATE players SET display_name = @name, display_name_key = @key WHERE id = @id", transaction)
+                    .With("name", displayName).With("key", nameKey).With("id", playerId).ExecuteAsync();
+                return rows == 0 ? NameChange.PlayerNotFound : NameChange.Changed;
+            });
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {

@@ -56,6 +56,12 @@ internal sealed class PostgresDatabase : Database
     public override bool IsForeignKeyViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.ForeignKeyViolation };
 
+    public override bool IsStorageFull(Exception exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.DiskFull or PostgresErrorCodes.InsufficientResources };
+
+    // Commits of different connections share PostgreSQL's WAL flushes; a few batches in flight keep it busy.
+    public override int WriteLoops => 4;
+
     public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
         await connection.Command("SELECT pg_advisory_xact_lock(@key)", transaction).With("key", MigrationLockKey).ExecuteAsync(cancellationToken);

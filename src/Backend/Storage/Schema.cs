@@ -59,6 +59,23 @@ internal static class Schema
         new(2, "display-name keys under full case folding", "", RefoldNameKeysAsync),
     ];
 
+    /// <summary>The separate SQLite file of analytics events; its table matches the one in the main schema.</summary>
+    public static IReadOnlyList<Migration> ForAnalytics() =>
+    [
+        new(1, "analytics events", """
+            CREATE TABLE IF NOT EXISTS analytics_events (
+                event_id TEXT PRIMARY KEY,
+                install_id TEXT NULL,
+                type TEXT NOT NULL,
+                level_number INTEGER NULL,
+                name TEXT NULL,
+                values_json TEXT NULL,
+                occurred_at BIGINT NULL,
+                received_at BIGINT NOT NULL
+            );
+            """),
+    ];
+
     // Names stored under the older key (upper case only) get the key the server compares now.
     // Of two old names that now fold alike the first gets the key; the other keeps its old one and
     // stays as it is, since taking a name away from a player is not a migration's call.

@@ -14,8 +14,9 @@ internal sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private FileStream? _claim;
 
-    public SqliteDatabase(string filePath)
+    public SqliteDatabase(string filePath, IReadOnlyList<Migration>? migrations = null)
     {
+        Migrations = migrations ?? Schema.For("TEXT");
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -32,7 +33,7 @@ internal sealed class SqliteDatabase : Database
 
     public override string Kind => "sqlite";
 
-    public override IReadOnlyList<Migration> Migrations { get; } = Schema.For("TEXT");
+    public override IReadOnlyList<Migration> Migrations { get; }
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
@@ -85,6 +86,11 @@ internal sealed class SqliteDatabase : Database
 
     public override bool IsForeignKeyViolation(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 787 };
+
+    // SQLITE_FULL; an I/O error whose cause is ENOSPC arrives as SQLITE_IOERR_WRITE on some systems.
+    public override bool IsStorageFull(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 13 } or SqliteException { SqliteExtendedErrorCode: 778 or 4874 }
+            || exception is IOException { HResult: 28 or unchecked((int)0x80070070) };
 
     public override async Task PrepareAsync(DbConnection connection, CancellationToken cancellationToken) =>
         await connection.Command("PRAGMA journal_mode=WAL").ExecuteAsync(cancellationToken);

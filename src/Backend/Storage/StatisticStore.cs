@@ -6,7 +6,7 @@ internal sealed record StoredValue(string Statistic, int Version, int Score, lon
 
 internal sealed record RankRow(string PlayerId, int Score, long ReachedAt);
 
-internal sealed class StatisticStore(Database database)
+internal sealed class StatisticStore(Database database, GroupCommit commits)
 {
     /// <summary>
     /// Keeps the maximum per (player, statistic, version). reached_at only moves when the score
@@ -16,34 +16,54 @@ internal sealed class StatisticStore(Database database)
     public async Task<IReadOnlyList<StoredValue>?> PostAsync(string playerId, IReadOnlyList<(string Statistic, int Version, int Value)> updates,
         long now, CancellationToken cancellationToken)
     {
-        using var _ = await database.EnterWriteAsync(cancellationToken);
-        await using var connection = await database.OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var stored = new List<StoredValue>(updates.Count);
         try
         {
-            foreach (var (statistic, version, value) in updates)
+            return await commits.RunAsync(async (connection, transaction) =>
             {
-                await using var command = connection.Command("""
-                    INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
-                    ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
-                    WHERE excluded.score > statistic_values.score
-                    """, transaction)
-                    .With("id", playerId).With("stat", statistic).With("version", version).With("score", value).With("now", now);
-                await command.ExecuteNonQueryAsync(cancellationToken);
-                await using var read = connection.Command("SELECT score, reached_at FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version", transaction)
-                    .With("id", playerId).With("stat", statistic).With("version", version);
-                await using var reader = await read.ExecuteReaderAsync(cancellationToken);
-                await reader.ReadAsync(cancellationToken);
-                stored.Add(new StoredValue(statistic, version, reader.GetInt32(0), reader.GetInt64(1)));
-            }
-            await transaction.CommitAsync(cancellationToken);
+                var stored = new List<StoredValue>(updates.Count);
+                foreach (var (statistic, version, value) in updates)
+                    stored.Add(await UpsertAsync(connection, transaction, playerId, statistic, version, value, now));
+                return stored;
+            });
         }
         catch (DbException e) when (database.IsForeignKeyViolation(e))
         {
             return null;
         }
-        return stored;
+    }
+
+    private async Task<StoredValue> UpsertAsync(DbConnection connection, DbTransaction transaction, string playerId, string statistic, int version,
+        int value, long now)
+    {
+        // PostgreSQL answers in one round trip: the row as updated, or as it was when the post did not beat it.
+        var sql = database is PostgresDatabase
+            ? """
+              WITH up AS (
+                  INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
+                  ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+                  WHERE excluded.score > statistic_values.score
+                  RETURNING score, reached_at)
+              SELECT score, reached_at FROM up
+              UNION ALL
+              SELECT score, reached_at FROM statistic_values
+              WHERE player_id = @id AND statistic = @stat AND version = @version AND NOT EXISTS (SELECT 1 FROM up)
+              """
+            : """
+              INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
+              ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+              WHERE excluded.score > statistic_values.score;
+              SELECT score, reached_at FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
+              """;
+        await using var command = connection.Command(sql, transaction)
+            .With("id", playerId).With("stat", statistic).With("version", version).With("score", value).With("now", now);
+        await using var reader = await command.ExecuteReaderAsync();
+        do
+        {
+            if (await reader.ReadAsync())
+                return new StoredValue(statistic, version, reader.GetInt32(0), reader.GetInt64(1));
+        }
+        while (await reader.NextResultAsync());
+        throw new InvalidOperationException($"The value of {statistic} for player {playerId} was not there right after its post.");
     }
 
     /// <summary>Streams one leaderboard in rank order; used to build the in-memory rank index at start.</summary>
