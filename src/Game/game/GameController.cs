@@ -172,18 +172,18 @@ public sealed class GameController : Component
         UniversalMenuController.ShowResultMode = true;
         if (owlController is not null) owlController.ControlActive = true;
         showLevelInfo();
-        scoreTextPop?.setVisible(true, true, 0.2f, true);
-        pauseButton?.setVisible(true, true, 0.2f, true);
+        scoreTextPop.show(0.2f);
+        pauseButton.show(0.2f);
     }
 
     public void showLevelInfo()
     {
-        levelInfo?.setVisible(true, true, 1.0f, true);
+        levelInfo.show(1.0f);
         if (levelInfoText is not null) levelInfoText.Value = "Level " + (Globals.ActualLevelNr + 1);
         Invoke(nameof(switchOffLevelInfo), 3f);
     }
 
-    public void switchOffLevelInfo() => levelInfo?.setVisible(false, true, 0, true);
+    public void switchOffLevelInfo() => levelInfo.hide();
 
     public void onScoredPoints(int AddedScore_)
     {
@@ -219,8 +219,8 @@ public sealed class GameController : Component
     {
         handleScores();
         handleLevelCompletion();
-        scoreTextPop?.setVisible(false, true, 0, true);
-        pauseButton?.setVisible(false, true, 0, true);
+        scoreTextPop.hide();
+        pauseButton.hide();
         Scenes.LoadScene("UniversalMenu", LoadSceneMode.Additive);
     }
 
@@ -282,7 +282,7 @@ public sealed class GameController : Component
     // button back over the result screen, which hid it.
     public void showPauseButton()
     {
-        if (GameRunning) pauseButton?.setVisible(true, true, 0, true);
+        if (GameRunning) pauseButton.show();
     }
 
     private void showScore()

@@ -34,8 +34,8 @@ public sealed class HighscoreMenuController : Component
 
     protected override void OnStart()
     {
-        panel?.setVisible(true, true, 0);
-        backButton?.setVisible(true, true, 0.05f, true);
+        panel.show();
+        backButton.show(0.05f);
 
         Ranqo.logInFinishedHandler += onLogInFinished;
         Ranqo.scorePostFinishedHandler += onPostScoreFinished;
@@ -47,7 +47,7 @@ public sealed class HighscoreMenuController : Component
         if (RecallInt(PrefsKeys.RANQO_DISABLED) != 0)
         {
             showInfo(accountDeleted);
-            createAccountButton?.setVisible(true, true, 0.3f, true);
+            createAccountButton.show(0.3f);
             return;
         }
         if (Ranqo.IsLoggedIn) postUnsavedHighscore();
@@ -225,8 +225,8 @@ public sealed class HighscoreMenuController : Component
     public void onBackButton()
     {
         if (LockInput) return;
-        backButton?.setVisible(false, true, 0, true);
-        panel?.setVisible(false, true, 0.05f);
+        backButton.hide();
+        panel.hide(0.05f);
         Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
         LockInput = true;
     }
@@ -240,7 +240,7 @@ public sealed class HighscoreMenuController : Component
     public void onCreateAccountButton()
     {
         if (LockInput) return;
-        createAccountButton?.setVisible(false, true, 0, true);
+        createAccountButton.hide();
         StoreInt(PrefsKeys.RANQO_DISABLED, 0);
         Ranqo.logIn();
         showInfo(creatingAccount);

@@ -13,8 +13,8 @@ public sealed class CreditsMenuController : Component
 
     protected override void OnStart()
     {
-        panel?.setVisible(true, true, 0);
-        backButton?.setVisible(true, true, 0.05f);
+        panel.show();
+        backButton.show(0.05f);
         if (version is not null) version.Value = "V" + Application.Version;
         AnalyticsHelper.ScreenVisited("Credits_Visited");
     }
@@ -22,8 +22,8 @@ public sealed class CreditsMenuController : Component
     public void onBackButton()
     {
         if (LockInput) return;
-        backButton?.setVisible(false, true, 0);
-        panel?.setVisible(false, true, 0.05f);
+        backButton.hide();
+        panel.hide(0.05f);
         Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
         LockInput = true;
     }

@@ -17,17 +17,17 @@ public sealed class FailedMenuController : Component
 
     public void showButtons()
     {
-        retryButton?.setVisible(true, true, 0);
-        settingsButton?.setVisible(true, true, 0.05f);
-        pokalButton?.setVisible(true, true, 0.1f);
-        highscoreInfoLabel?.setVisible(true, true, 0.15f);
-        infoButton?.setVisible(true, true, 0.15f);
+        retryButton.show();
+        settingsButton.show(0.05f);
+        pokalButton.show(0.1f);
+        highscoreInfoLabel.show(0.15f);
+        infoButton.show(0.15f);
     }
 
     public void hideRemainingButtons()
     {
-        highscoreInfoLabel?.setVisible(false, true, 0.15f);
-        infoButton?.setVisible(false, true, 0.15f);
+        highscoreInfoLabel.hide(0.15f);
+        infoButton.hide(0.15f);
     }
 
     public void onRetryButton()
@@ -58,9 +58,9 @@ public sealed class FailedMenuController : Component
 
     private void hideButtons(float retry, float settings, float pokal)
     {
-        retryButton?.setVisible(false, true, retry);
-        settingsButton?.setVisible(false, true, settings);
-        pokalButton?.setVisible(false, true, pokal);
+        retryButton.hide(retry);
+        settingsButton.hide(settings);
+        pokalButton.hide(pokal);
         hideRemainingButtons();
         LockInput = true;
     }

@@ -1,7 +1,7 @@
 namespace Kravel.Game;
 
 /// <summary>Pops a UI element in with an overshoot and shrinks it away; used for nearly every button and label.</summary>
-public sealed class InOutFxPopUp : InOutFxScaleComponent
+public sealed class InOutFxPopUp : InOutFxScaleComponent, IInOutFx
 {
     public void setVisible(bool NewVisible_, bool WithAnim_, float Delay_, bool Bounce_) =>
         setVisibleCore(NewVisible_, WithAnim_, Delay_, Bounce_);

@@ -9,7 +9,7 @@ namespace Kravel.Game;
 /// A full-width panel that slides in from the left edge to the centre and leaves to the right.
 /// Positions are the panel's x in screen pixels (the canvas draws over the screen).
 /// </summary>
-public sealed class InOutFxScroll : Component
+public sealed class InOutFxScroll : Component, IInOutFx
 {
     public Canvas? canvas;
     /// <summary>The panel's width in the canvas's own units.</summary>

@@ -12,8 +12,8 @@ public sealed class LevelsMenuController : Component
 
     protected override void OnStart()
     {
-        panel?.setVisible(true, true, 0);
-        backButton?.setVisible(true, true, 0.05f);
+        panel.show();
+        backButton.show(0.05f);
     }
 
     public void onLevelButton(int LevelNr_)
@@ -32,8 +32,8 @@ public sealed class LevelsMenuController : Component
     public void onBackButton()
     {
         if (LockInput) return;
-        backButton?.setVisible(false, true, 0);
-        panel?.setVisible(false, true, 0.05f);
+        backButton.hide();
+        panel.hide(0.05f);
         Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
         LockInput = true;
     }

@@ -17,17 +17,17 @@ public sealed class MainMenuController : Component
 
     public void showButtons()
     {
-        playButton?.setVisible(true, true, 0);
-        settingsButton?.setVisible(true, true, 0.05f);
-        pokalButton?.setVisible(true, true, 0.1f);
-        highscoreInfoLabel?.setVisible(true, true, 0.15f);
-        infoButton?.setVisible(true, true, 0.15f);
+        playButton.show();
+        settingsButton.show(0.05f);
+        pokalButton.show(0.1f);
+        highscoreInfoLabel.show(0.15f);
+        infoButton.show(0.15f);
     }
 
     public void hideRemainingButtons()
     {
-        highscoreInfoLabel?.setVisible(false, true, 0.15f);
-        infoButton?.setVisible(false, true, 0.15f);
+        highscoreInfoLabel.hide(0.15f);
+        infoButton.hide(0.15f);
     }
 
     public void onPlayButton()
@@ -62,9 +62,9 @@ public sealed class MainMenuController : Component
 
     private void hideButtons(float play, float settings, float pokal)
     {
-        playButton?.setVisible(false, true, play);
-        settingsButton?.setVisible(false, true, settings);
-        pokalButton?.setVisible(false, true, pokal);
+        playButton.hide(play);
+        settingsButton.hide(settings);
+        pokalButton.hide(pokal);
         hideRemainingButtons();
         LockInput = true;
     }

@@ -30,8 +30,8 @@ public sealed class SettingsMenuController : Component
 
     protected override void OnStart()
     {
-        panel?.setVisible(true, true, 0);
-        backButton?.setVisible(true, true, 0.05f);
+        panel.show();
+        backButton.show(0.05f);
         AnalyticsHelper.ScreenVisited("Settings_Visited");
     }
 
@@ -107,8 +107,8 @@ public sealed class SettingsMenuController : Component
     public void onBackButton()
     {
         if (LockInput) return;
-        backButton?.setVisible(false, true, 0);
-        panel?.setVisible(false, true, 0.05f);
+        backButton.hide();
+        panel.hide(0.05f);
         Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
         LockInput = true;
     }

@@ -1,6 +1,7 @@
 using Kravel.Engine;
 using Kravel.Engine.Tweens;
 using Kravel.Engine.UI;
+using static Kravel.Game.InOutFx;
 using static Kravel.Game.SecureSavePrefs;
 
 namespace Kravel.Game;
@@ -72,7 +73,7 @@ public sealed class UniversalMenuController : Component
         IsHowToPlayVisible = false;
         if (HowToPlayShownFromRetry) fadeOutToGameScene();
         else Invoke(nameof(startGame), Config.AnimOutDuration);
-        hide(howToPlay, 0);
+        howToPlay.hide();
     }
 
     // ---- showing ----
@@ -84,47 +85,32 @@ public sealed class UniversalMenuController : Component
             bool nextOffered = Globals.ActualLevelNr < RecallInt(PrefsKeys.MAX_LEVEL_NR)
                                && Globals.GameResult.LevelCompleted
                                && Globals.ActualLevelNr + 1 < Config.LevelCount;
-            if (nextOffered)
-            {
-                show(nextButton, 0);
-                show(smallRetryButton, 0.05f);
-            }
-            else
-            {
-                show(retryButton, 0);
-                show(levelsButton, 0.05f);
-            }
-            show(homeButton, 0.15f);
+            if (nextOffered) show((nextButton, 0), (smallRetryButton, 0.05f));
+            else show((retryButton, 0), (levelsButton, 0.05f));
+            homeButton.show(0.15f);
         }
         else
         {
-            show(playButton, 0);
-            show(levelsButton, 0.05f);
-            show(creditsButton, 0.15f);
+            show((playButton, 0), (levelsButton, 0.05f), (creditsButton, 0.15f));
         }
-        show(pokalButton, 0.1f);
-        show(settingsButton, 0.15f);
+        show((pokalButton, 0.1f), (settingsButton, 0.15f));
     }
 
     private void showTitle()
     {
-        show(title, 0.2f);
-        show(tessamundeText, 0.3f);
+        show((title, 0.2f), (tessamundeText, 0.3f));
     }
 
     private void showResult()
     {
-        show(result, 0);
-        show(levelScore, 0.05f);
-        show(highscoreHeader, 0.1f);
-        show(highscore, 0.15f);
+        show((result, 0), (levelScore, 0.05f), (highscoreHeader, 0.1f), (highscore, 0.15f));
 
         int percent = Globals.GameResult.LevelScorePercent;
         for (int i = 0; i < StarCount && i < allResultStarController.Count; i++)
         {
             var star = allResultStarController[i];
             if (star is null) continue;
-            show(star.GetComponent<InOutFxPopUp>(), i * 0.05f);
+            star.GetComponent<InOutFxPopUp>().show(i * 0.05f);
             star.setStarValue(StarValue(percent, i));
         }
 
@@ -160,7 +146,7 @@ public sealed class UniversalMenuController : Component
 
     private void showHowToPlay()
     {
-        show(howToPlay, Config.AnimOutDuration);
+        howToPlay.show(Config.AnimOutDuration);
         IsHowToPlayVisible = true;
         howToPlayShownFrame = Time.FrameCount;
         StoreInt(PrefsKeys.HOW_TO_PLAY_COUNTDOWN, Math.Max(0, RecallInt(PrefsKeys.HOW_TO_PLAY_COUNTDOWN) - 1));
@@ -181,154 +167,98 @@ public sealed class UniversalMenuController : Component
 
     private void hideRemainingObjects()
     {
-        hide(creditsButton, 0.15f);
-        hide(homeButton, 0.15f);
-        hide(settingsButton, 0.15f);
+        hide((creditsButton, 0.15f), (homeButton, 0.15f), (settingsButton, 0.15f));
         if (ShowResultMode)
         {
-            hide(result, 0.15f);
-            hide(levelScore, 0.1f);
-            hide(highscoreHeader, 0.05f);
-            hide(highscore, 0);
+            hide((result, 0.15f), (levelScore, 0.1f), (highscoreHeader, 0.05f), (highscore, 0));
             for (int i = 0; i < StarCount && i < allResultStarController.Count; i++)
-                hide(allResultStarController[i]?.GetComponent<InOutFxPopUp>(), i * 0.05f);
+                allResultStarController[i]?.GetComponent<InOutFxPopUp>().hide(i * 0.05f);
         }
         else
         {
-            hide(title, 0.1f);
-            hide(tessamundeText, 0.2f);
+            hide((title, 0.1f), (tessamundeText, 0.2f));
         }
     }
 
     // ---- buttons ----
+    // A press hides the elements listed beside its handler, each after its own delay (the pressed
+    // button first), then the rest of the screen, and locks the screen before it acts. The first
+    // accepted press wins; everything after it is ignored until the screen is replaced.
 
-    public void onPlayButton()
-    {
-        if (LockInput) return;
-        hide(playButton, 0);
-        hide(levelsButton, 0.05f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        if (ShowResultMode)
+    public void onPlayButton() => press(
+        [(playButton, 0), (levelsButton, 0.05f), (pokalButton, 0.1f)],
+        then: () =>
         {
+            if (ShowResultMode)
+            {
+                fadeOutToGameScene();
+            }
+            else
+            {
+                HowToPlayShownFromRetry = false;
+                showHowToPlay();
+            }
+        });
+
+    public void onNextButton() => press(
+        [(nextButton, 0), (smallRetryButton, 0.05f), (pokalButton, 0.1f)],
+        first: () =>
+        {
+            Globals.ActualLevelNr += 1;
+            clearCheckpoint();
+        },
+        then: fadeOutToGameScene);
+
+    public void onRetryButton() => press(
+        [(retryButton, 0), (levelsButton, 0.05f), (pokalButton, 0.1f)],
+        then: retryButtonActions);
+
+    public void onSmallRetryButton() => press(
+        [(smallRetryButton, 0), (nextButton, 0.05f), (pokalButton, 0.1f)],
+        then: retryButtonActions);
+
+    public void onLevelsButton() => press(
+        [(playButton, 0.05f), (retryButton, 0.05f), (nextButton, 0.05f), (levelsButton, 0), (pokalButton, 0.1f)],
+        then: () => Invoke(nameof(loadLevelsMenu), MenuChangeDelay));
+
+    public void onPokalButton() => press(
+        [(playButton, 0.05f), (retryButton, 0.05f), (nextButton, 0.05f), (levelsButton, 0.1f), (smallRetryButton, 0.1f), (pokalButton, 0)],
+        then: () => Invoke(nameof(loadHighscoreMenu), MenuChangeDelay));
+
+    public void onCreditsButton() => press(
+        [(creditsButton, 0), (playButton, 0.05f), (retryButton, 0.05f), (nextButton, 0.05f), (levelsButton, 0.15f), (pokalButton, 0.1f)],
+        then: () => Invoke(nameof(loadCreditsMenu), MenuChangeDelay));
+
+    public void onSettingsButton() => press(
+        [(settingsButton, 0), (playButton, 0.05f), (retryButton, 0.05f), (nextButton, 0.05f), (levelsButton, 0.15f), (smallRetryButton, 0.15f), (pokalButton, 0.1f)],
+        then: () => Invoke(nameof(loadSettingsMenu), MenuChangeDelay));
+
+    public void onHomeButton() => press(
+        [(homeButton, 0), (playButton, 0.05f), (retryButton, 0.05f), (nextButton, 0.05f), (levelsButton, 0.15f), (smallRetryButton, 0.15f), (pokalButton, 0.1f)],
+        first: clearCheckpoint,
+        then: () =>
+        {
+            GameController.MainMenuRequested = true;
             fadeOutToGameScene();
-        }
-        else
-        {
-            HowToPlayShownFromRetry = false;
-            showHowToPlay();
-        }
-    }
+        });
 
-    public void onNextButton()
+    // The other menu loads once this screen's elements have left.
+    private static float MenuChangeDelay => Config.AnimOutDuration + 0.15f;
+
+    private void press(ReadOnlySpan<(IInOutFx? Element, float Delay)> leaving, Action then, Action? first = null)
     {
         if (LockInput) return;
-        Globals.ActualLevelNr += 1;
+        first?.Invoke();
+        hide(leaving);
+        hideRemainingObjects();
+        LockInput = true;
+        then();
+    }
+
+    private static void clearCheckpoint()
+    {
         Globals.GameResult.LastCheckpointPosX = 0;
         Globals.GameResult.LastCheckpointScore = 0;
-        hide(nextButton, 0);
-        hide(smallRetryButton, 0.05f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        fadeOutToGameScene();
-    }
-
-    public void onRetryButton()
-    {
-        if (LockInput) return;
-        hide(retryButton, 0);
-        hide(levelsButton, 0.05f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        retryButtonActions();
-    }
-
-    public void onSmallRetryButton()
-    {
-        if (LockInput) return;
-        hide(smallRetryButton, 0);
-        hide(nextButton, 0.05f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        retryButtonActions();
-    }
-
-    public void onLevelsButton()
-    {
-        if (LockInput) return;
-        hide(playButton, 0.05f);
-        hide(retryButton, 0.05f);
-        hide(nextButton, 0.05f);
-        hide(levelsButton, 0);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        Invoke(nameof(loadLevelsMenu), Config.AnimOutDuration + 0.15f);
-    }
-
-    public void onPokalButton()
-    {
-        if (LockInput) return;
-        hide(playButton, 0.05f);
-        hide(retryButton, 0.05f);
-        hide(nextButton, 0.05f);
-        hide(levelsButton, 0.1f);
-        hide(smallRetryButton, 0.1f);
-        hide(pokalButton, 0);
-        hideRemainingObjects();
-        LockInput = true;
-        Invoke(nameof(loadHighscoreMenu), Config.AnimOutDuration + 0.15f);
-    }
-
-    public void onCreditsButton()
-    {
-        if (LockInput) return;
-        hide(creditsButton, 0);
-        hide(playButton, 0.05f);
-        hide(retryButton, 0.05f);
-        hide(nextButton, 0.05f);
-        hide(levelsButton, 0.15f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        Invoke(nameof(loadCreditsMenu), Config.AnimOutDuration + 0.15f);
-    }
-
-    public void onSettingsButton()
-    {
-        if (LockInput) return;
-        hide(settingsButton, 0);
-        hide(playButton, 0.05f);
-        hide(retryButton, 0.05f);
-        hide(nextButton, 0.05f);
-        hide(levelsButton, 0.15f);
-        hide(smallRetryButton, 0.15f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        Invoke(nameof(loadSettingsMenu), Config.AnimOutDuration + 0.15f);
-    }
-
-    public void onHomeButton()
-    {
-        if (LockInput) return;
-        Globals.GameResult.LastCheckpointPosX = 0;
-        Globals.GameResult.LastCheckpointScore = 0;
-        hide(homeButton, 0);
-        hide(playButton, 0.05f);
-        hide(retryButton, 0.05f);
-        hide(nextButton, 0.05f);
-        hide(levelsButton, 0.15f);
-        hide(smallRetryButton, 0.15f);
-        hide(pokalButton, 0.1f);
-        hideRemainingObjects();
-        LockInput = true;
-        GameController.MainMenuRequested = true;
-        fadeOutToGameScene();
     }
 
     // ---- scene steps ----
@@ -359,9 +289,6 @@ public sealed class UniversalMenuController : Component
         if (screenFaderController is not null) screenFaderController.fadeOut(Config.ScreenFadeDuration, 0.2f, loadGameScene);
         else loadGameScene();
     }
-
-    private static void show(InOutFxPopUp? element, float delay) => element?.setVisible(true, true, delay);
-    private static void hide(InOutFxPopUp? element, float delay) => element?.setVisible(false, true, delay);
 
     private static void SetText(InOutFxPopUp? element, string value)
     {
