@@ -26,7 +26,12 @@ public static class AppArguments
         Environment: KRAVEL_ASSETS (the assets folder), KRAVEL_FONT (a TTF for texts),
         KRAVEL_DATA_DIR, KRAVEL_BACKEND_URL, KRAVEL_NATIVE_LOG=1 (raylib's own log).
 
-        Exit codes: 0 normal end, 1 start-up failed, 2 bad command line.
+        One data folder, one running game: a second start on the same folder ends at once.
+
+        Exit codes: 0 normal end (also Ctrl+C, SIGTERM or a closed terminal: the store is
+        saved and the built-in backend stopped first; a second signal ends it at once),
+        1 start-up failed (no display, no assets, the data folder in use by another copy),
+        2 bad command line.
         """;
 
     public readonly record struct Result(AppOptions? Options, string? Error);

@@ -11,12 +11,15 @@ namespace Kravel.App;
 public static class DesktopApp
 {
     public const string GameSceneName = "Game";
-    public const string TitleSceneName = "UniversalMenu";
 
     public static int Run(AppOptions options)
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        using var signals = new ShutdownSignals(log);
+
+        // Without its scenes and pictures there is no game to show: say so before touching anything.
+        if (FindAssets() is not { } assetsRoot) return 1;
 
         string dataDir = DataFolder.Resolve(options.DataDir);
         try { Directory.CreateDirectory(dataDir); }
@@ -26,9 +29,17 @@ public static class DesktopApp
             return 1;
         }
 
-        string? assetsRoot = AssetsLocator.Find();
-        if (assetsRoot is null) log.Warning("DesktopApp - Run() no assets folder found (set KRAVEL_ASSETS); showing the built-in screen without pictures");
-        assetsRoot ??= Path.Combine(AppContext.BaseDirectory, "assets");
+        var (lockOutcome, folderLock, lockReason) = DataFolderLock.Take(dataDir);
+        using var heldLock = folderLock;
+        if (lockOutcome == DataFolderLock.Outcome.HeldByAnotherCopy)
+        {
+            Console.Error.WriteLine($"Kravel: another Kravel is already running with the data folder {dataDir}. " +
+                                    "Play on in that window, or end it first (a second copy would overwrite its progress). " +
+                                    "--data-dir DIR starts one with a folder of its own.");
+            return 1;
+        }
+        if (lockOutcome == DataFolderLock.Outcome.NotWritable)
+            log.Info($"DesktopApp - Run() the data folder {dataDir} cannot be written ({lockReason}); nothing can be saved there");
 
         string? backendEnv = Environment.GetEnvironmentVariable(BackendChoice.EnvironmentVariable);
         var backend = BackendChoice.From(options, backendEnv);
@@ -37,7 +48,20 @@ public static class DesktopApp
         log.Info($"DesktopApp - Run() backend: {backend.Describe()}");
         // The built-in server starts while the window opens and the sprites are rasterised.
         Task<EmbeddedBackend?> embedded = backend.Embedded ? StartEmbedded(Path.Combine(dataDir, "backend"), log) : Task.FromResult<EmbeddedBackend?>(null);
+        try
+        {
+            return RunGame(options, log, signals, assetsRoot, dataDir, backend, embedded);
+        }
+        finally
+        {
+            // Also when the window never opened: a started server is stopped, never abandoned.
+            if (WaitForEmbedded(embedded, log) is { } server) StopEmbedded(server, log);
+        }
+    }
 
+    private static int RunGame(AppOptions options, Log log, ShutdownSignals signals, string assetsRoot, string dataDir,
+        BackendChoice backend, Task<EmbeddedBackend?> embedded)
+    {
         using var host = new DesktopHost(new DesktopHostOptions
         {
             Width = options.Width,
@@ -55,10 +79,11 @@ public static class DesktopApp
             return 1;
         }
 
+        var store = new JsonFileStore(Path.Combine(dataDir, "prefs.json"), log);
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Log = log,
-            Store = new JsonFileStore(Path.Combine(dataDir, "prefs.json"), log),
+            Store = store,
             Application = new ApplicationServices(log, dataDir, ApplicationServices.AssemblyVersion(typeof(DesktopApp).Assembly)),
             Audio = host.Audio,
             Input = host.Input,
@@ -68,11 +93,10 @@ public static class DesktopApp
         });
         runtime.Screen.FullScreen = options.FullScreen;
         UiSystem.For(runtime).TextMeasurer = new RaylibTextMeasurer(host.Fonts);
+        SaveProblemNotice.Watch(runtime, store);
         host.WaitForSprites();
 
-        var scenes = new CodeSceneProvider(new JsonSceneProvider(assetsRoot, GameComponents.CreateRegistry(), runtime));
-        scenes.Add(StartScreen.SceneName, StartScreen.Build);
-        runtime.Scenes.Provider = scenes;
+        runtime.Scenes.Provider = new JsonSceneProvider(assetsRoot, GameComponents.CreateRegistry(), runtime);
 
         var server = WaitForEmbedded(embedded, log);
         Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : server?.BaseUrl;
@@ -86,29 +110,48 @@ public static class DesktopApp
             GameController.MainMenuRequested = false;
         }
 
-        // The game scene opens on the title screen; until that exists, only the debug start
-        // (--level) goes into the game and a plain start shows the built-in start screen.
-        bool playable = scenes.HasScene(GameSceneName) && (options.Level is not null || scenes.HasScene(TitleSceneName));
-        string first = playable ? GameSceneName : StartScreen.SceneName;
-        runtime.Scenes.LoadScene(first);
+        runtime.Scenes.LoadScene(GameSceneName);
         runtime.ProcessSceneRequests();
         try
         {
-            if (runtime.Scenes.GetSceneByName(first) is null)
+            if (runtime.Scenes.GetSceneByName(GameSceneName) is null)
             {
-                Console.Error.WriteLine($"Kravel: the scene '{first}' could not be loaded: {runtime.Scenes.LastLoadError}");
+                Console.Error.WriteLine($"Kravel: the scene '{GameSceneName}' could not be loaded: {runtime.Scenes.LastLoadError}");
                 return 1;
             }
-            host.Run(runtime, options.Frames, options.ScreenshotPath);
+            host.Run(runtime, options.Frames, options.ScreenshotPath, signals.Requested);
+            if (signals.Received is { } signal) log.Info($"DesktopApp - Run() ended by {signal}");
             return 0;
         }
         finally
         {
-            // Clients first (the analytics queue is saved for the next start), then the server they talk to.
+            // Whatever the game set and did not save yet, then the clients (the analytics queue is
+            // saved for the next start); the server they talk to stops last, in Run.
+            store.Save();
             analytics.Dispose();
             client?.Dispose();
-            if (server is not null) StopEmbedded(server, log);
         }
+    }
+
+    /// <summary>The assets folder with the game's first scene in it, or null after saying on the terminal what is missing.</summary>
+    private static string? FindAssets()
+    {
+        string? root = AssetsLocator.Find();
+        string? setting = Environment.GetEnvironmentVariable(AssetsLocator.EnvironmentVariable);
+        if (root is null)
+        {
+            Console.Error.WriteLine(string.IsNullOrWhiteSpace(setting)
+                ? $"Kravel: the game's assets folder was not found beside or above {AppContext.BaseDirectory} or the working folder; set {AssetsLocator.EnvironmentVariable} to it"
+                : $"Kravel: {AssetsLocator.EnvironmentVariable}={setting} is not a folder");
+            return null;
+        }
+        string firstScene = Path.Combine(root, "scenes", GameSceneName + ".json");
+        if (!File.Exists(firstScene))
+        {
+            Console.Error.WriteLine($"Kravel: {root} is not the game's assets folder: {firstScene} is missing");
+            return null;
+        }
+        return root;
     }
 
     private static async Task<EmbeddedBackend?> StartEmbedded(string folder, Log log)

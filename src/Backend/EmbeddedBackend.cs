@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kravel.Backend;
@@ -43,6 +44,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         if (settings.LogSink is { } sink)
             builder.Logging.AddProvider(sink);
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        // The host's default lifetime takes Ctrl+C and SIGTERM for itself and only stops the
+        // server; in the game's process they belong to the game, which stops the server last.
+        builder.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         builder.AddKravelBackend(settings);
         var app = builder.Build();
         app.MapKravelBackend();
@@ -58,6 +62,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedBackend(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    private sealed class GameOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken = default) => await _app.StopAsync(cancellationToken);

@@ -94,11 +94,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes or the game quits; with <paramref name="frames"/>
-    /// stops after that many, saving the last one to <paramref name="screenshotPath"/>.
+    /// stops after that many, saving the last one to <paramref name="screenshotPath"/>;
+    /// <paramref name="stop"/> ends it from another thread (a signal) after the frame under way.
     /// A counted run advances the game by exactly one target frame per frame, so a scripted
     /// check sees the same game moment however busy the machine is.
     /// </summary>
-    public void Run(EngineRuntime runtime, int? frames = null, string? screenshotPath = null)
+    public void Run(EngineRuntime runtime, int? frames = null, string? screenshotPath = null, CancellationToken stop = default)
     {
         runtime.Renderer = Renderer;
         runtime.Screen.FullScreen = _fullScreen;
@@ -107,7 +108,7 @@ public sealed class DesktopHost : IDisposable
         long frame = 0;
         long warmAllocated = 0;
         var warmClock = new Stopwatch();
-        while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested)
+        while (!RL.WindowShouldClose() && !runtime.Application.QuitRequested && !stop.IsCancellationRequested)
         {
             // F11 flips the wish; game code may set it too. The window follows the wish.
             if (RL.IsKeyPressed(KeyboardKey.F11)) runtime.Screen.FullScreen = !runtime.Screen.FullScreen;

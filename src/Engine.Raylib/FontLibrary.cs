@@ -24,13 +24,24 @@ public sealed class FontLibrary : IDisposable
     public FontLibrary(Log log, string? settingPath = null, string? assetsRoot = null)
     {
         _log = log;
-        (Default, DefaultSource, DefaultPath) = FindDefault(settingPath ?? Environment.GetEnvironmentVariable(SettingVariable), assetsRoot);
+        string? setting = settingPath ?? Environment.GetEnvironmentVariable(SettingVariable);
+        (Default, DefaultSource, DefaultPath) = FindDefault(setting, assetsRoot);
+        // A misspelt path would otherwise leave the player wondering why the setting does nothing.
+        if (!string.IsNullOrWhiteSpace(setting) && !File.Exists(setting))
+            _log.Warning($"FontLibrary - {SettingVariable} names {setting}, which does not exist; using the {DescribeDefault()} instead");
         _log.Info($"FontLibrary - default font: {DefaultSource} {DefaultPath ?? "(built in)"}");
     }
 
     public Raylib_cs.Font Default { get; }
     public FontSource DefaultSource { get; }
     public string? DefaultPath { get; }
+
+    private string DescribeDefault() => DefaultSource switch
+    {
+        FontSource.BuiltIn => "built-in pixel font",
+        FontSource.Assets => $"font of the assets folder {DefaultPath}",
+        _ => $"system font {DefaultPath}",
+    };
 
     public Raylib_cs.Font Resolve(Rendering.Font? font) =>
         font?.Native is Raylib_cs.Font f ? f : Default;

@@ -112,8 +112,9 @@ public sealed class SpriteCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A cache that cannot be written only costs start-up time.
-            _log.Warning($"SpriteCache - write {key}: {ex.Message}");
+            // A cache that cannot be written only costs start-up time; one line says so for every sprite.
+            _log.WarningOnce("SpriteCache.write " + _directory + " " + Log.CauseOf(ex),
+                $"SpriteCache - write {key}: {ex.Message}; the sprites are drawn afresh at each start until {_directory} can be written");
         }
     }
 }

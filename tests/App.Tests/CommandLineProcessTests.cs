@@ -13,6 +13,27 @@ public class CommandLineProcessTests
         Assert.False(Directory.Exists(dataDir));
     }
 
+    [Theory]
+    [InlineData("missing", "KRAVEL_ASSETS=")]
+    [InlineData("empty", "is not the game's assets folder")]
+    public void Without_its_assets_the_game_exits_1_at_start_with_a_message_and_touches_nothing(string assets, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("kravel-noassets-");
+        try
+        {
+            string assetsDir = Path.Combine(dir.FullName, "assets");
+            if (assets == "empty") Directory.CreateDirectory(Path.Combine(assetsDir, "sprites"));
+            string dataDir = Path.Combine(dir.FullName, "data");
+            var (code, _, err) = KravelProcess.Run(["--frames", "5", "--data-dir", dataDir], window: true,
+                environment: new Dictionary<string, string> { [AssetsLocator.EnvironmentVariable] = assetsDir });
+            Assert.True(code == 1, $"exit {code}: {err}");
+            Assert.Contains(expected, err);
+            Assert.DoesNotContain("first frame drawn", err);
+            Assert.False(Directory.Exists(dataDir));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void Help_lists_the_flags()
     {

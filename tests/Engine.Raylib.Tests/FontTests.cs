@@ -61,6 +61,19 @@ public class FontTests
         }
     }
 
+    [SkippableFact]
+    public void A_setting_naming_a_missing_file_warns_once_and_names_the_font_used_instead()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var library = new FontLibrary(log, settingPath: "/nonexistent/Kravel-Font.ttf", assetsRoot: "/nonexistent");
+        var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("KRAVEL_FONT names /nonexistent/Kravel-Font.ttf, which does not exist", warning.Text);
+        Assert.Contains(library.DefaultPath ?? "built-in pixel font", warning.Text);
+    }
+
     private static byte[] Render(Raylib_cs.Font font, string text)
     {
         var rt = RL.LoadRenderTexture(96, 96);

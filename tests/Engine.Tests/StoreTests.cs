@@ -77,6 +77,39 @@ public sealed class StoreTests : IDisposable
         Assert.False(File.Exists(StorePath + ".tmp"));
     }
 
+    [Fact]
+    public void Failing_saves_are_logged_once_and_reported_once_per_failing_stretch()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var store = new JsonFileStore(StorePath, log);
+        var reports = new List<string>();
+        store.SavingStopped += reports.Add;
+        int Warnings() => sink.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith("JsonFileStore - Save() could not write"));
+
+        // The rename onto a folder fails on every save, as on a read-only or full disk.
+        Directory.CreateDirectory(StorePath);
+        for (int i = 0; i < 5; i++) { store.SetInt("k", i); store.Save(); }
+        Assert.Equal(1, Warnings());
+        Assert.Single(reports);
+        Assert.True(store.LastSaveFailed);
+
+        Directory.Delete(StorePath);
+        store.Save();
+        Assert.False(store.LastSaveFailed);
+        Assert.Equal(4, new JsonFileStore(StorePath, new Log()).GetInt("k"));
+        Assert.Contains(sink.Entries, e => e.Text.Contains("is written again"));
+
+        // A new failure after a working save is news again.
+        File.Delete(StorePath);
+        Directory.CreateDirectory(StorePath);
+        store.Save();
+        store.Save();
+        Assert.Equal(2, Warnings());
+        Assert.Equal(2, reports.Count);
+    }
+
     [Theory]
     [InlineData("http://example.org/x", true)]
     [InlineData("https://example.org", true)]

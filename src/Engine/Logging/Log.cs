@@ -9,6 +9,7 @@ public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly object _gate = new();
+    private readonly HashSet<string> _causesLogged = new(StringComparer.Ordinal);
 
     public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
@@ -16,6 +17,30 @@ public sealed class Log
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>
+    /// Writes the warning the first time <paramref name="cause"/> is reported and drops later
+    /// ones: a read-only or full disk fails every save and every cache file the same way, and
+    /// one line says that as well as a hundred. Returns whether the line was written.
+    /// </summary>
+    public bool WarningOnce(string cause, string text)
+    {
+        lock (_gate)
+        {
+            if (!_causesLogged.Add(cause)) return false;
+        }
+        Write(LogLevel.Warning, text + " (not repeated)");
+        return true;
+    }
+
+    /// <summary>Lets the cause be reported again, once it went away (a save worked again).</summary>
+    public bool ForgetCause(string cause)
+    {
+        lock (_gate) return _causesLogged.Remove(cause);
+    }
+
+    /// <summary>Names what went wrong without the path, which differs for every file of one cause.</summary>
+    public static string CauseOf(Exception ex) => $"{ex.GetType().Name}:{ex.HResult}";
 
     public void Write(LogLevel level, string text)
     {

@@ -6,12 +6,13 @@ namespace Kravel.Engine.Storage;
 /// The store as one JSON file: {"ints":{...},"strings":{...}}. Every save writes a temporary
 /// file, flushes it to disk and renames it over the old one, so a crash leaves either the old
 /// or the new file, never half of one. A file that cannot be read is moved aside with a warning
-/// and the game starts with an empty store. A save that cannot be written is logged and the
-/// values stay in memory, so the next save tries again and the game goes on.
+/// and the game starts with an empty store. A save that cannot be written is logged once per
+/// cause and the values stay in memory, so the next save tries again and the game goes on.
 /// </summary>
 public sealed class JsonFileStore : MemoryStore
 {
     private readonly Log _log;
+    private string? _lastCause;
 
     public JsonFileStore(string path, Log log)
     {
@@ -21,6 +22,12 @@ public sealed class JsonFileStore : MemoryStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>The last save did not reach the disk; the values live in memory only.</summary>
+    public bool LastSaveFailed { get; private set; }
+
+    /// <summary>Raised when a save fails after the one before it worked (or was the first), so the player can be told once.</summary>
+    public event Action<string>? SavingStopped;
     private string TempPath => FilePath + ".tmp";
 
     public override void Save()
@@ -37,12 +44,24 @@ public sealed class JsonFileStore : MemoryStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
+            if (LastSaveFailed)
+            {
+                LastSaveFailed = false;
+                _log.Info($"JsonFileStore - Save() {FilePath} is written again");
+                if (_lastCause is not null) _log.ForgetCause(_lastCause);
+                _lastCause = null;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A full disk or a folder without write access must not stop the game mid-run.
             try { File.Delete(TempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            _log.Warning($"JsonFileStore - Save() could not write {FilePath}; the values stay in memory until a later save succeeds: {ex.Message}");
+            string cause = "JsonFileStore.Save " + FilePath + " " + Log.CauseOf(ex);
+            _lastCause = cause;
+            _log.WarningOnce(cause, $"JsonFileStore - Save() could not write {FilePath}; the values stay in memory until a later save succeeds: {ex.Message}");
+            bool first = !LastSaveFailed;
+            LastSaveFailed = true;
+            if (first) SavingStopped?.Invoke(ex.Message);
         }
     }
 

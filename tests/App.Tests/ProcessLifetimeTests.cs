@@ -1,0 +1,69 @@
+namespace Kravel.App.Tests;
+
+/// <summary>The game as a process among others: signals end it cleanly, and one data folder has one game.</summary>
+public class ProcessLifetimeTests
+{
+    private const string NoWindow = "No display and no Xvfb: install Xvfb (scripts/test.sh does).";
+    private const int SIGINT = 2, SIGTERM = 15;
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+
+    [SkippableTheory]
+    [InlineData("", SIGINT)]
+    [InlineData("", SIGTERM)]
+    [InlineData("--offline", SIGINT)]
+    [InlineData("--offline", SIGTERM)]
+    public void A_signal_ends_the_game_cleanly_with_exit_0(string mode, int signal)
+    {
+        Skip.IfNot(KravelProcess.CanOpenWindow, NoWindow);
+        var dir = Directory.CreateTempSubdirectory("kravel-signal-");
+        try
+        {
+            var args = new List<string> { "--mute", "--data-dir", dir.FullName };
+            if (mode.Length > 0) args.Add(mode);
+            using var game = KravelProcess.Start(args, window: true);
+            Assert.True(game.WaitForOutput("first frame drawn", StartTimeout), game.Output);
+            game.Signal(signal);
+            var (code, stdout, stderr) = game.WaitForExit(TimeSpan.FromSeconds(30));
+            string output = stdout + stderr;
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.Contains($"DesktopApp - Run() ended by {(signal == SIGINT ? "SIGINT" : "SIGTERM")}", output);
+            Assert.DoesNotContain("did not stop", output);
+            Assert.Contains("\"ints\"", File.ReadAllText(Path.Combine(dir.FullName, "prefs.json")));
+            // Stopped, not abandoned: the built-in server let go of its database.
+            if (mode.Length == 0)
+                using (File.Open(Path.Combine(dir.FullName, "backend", "kravel-backend.db.lock"), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [SkippableFact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_everything_alone()
+    {
+        Skip.IfNot(KravelProcess.CanOpenWindow, NoWindow);
+        var dir = Directory.CreateTempSubdirectory("kravel-twice-");
+        try
+        {
+            // Offline and on the title screen the first copy itself writes nothing more meanwhile.
+            using var first = KravelProcess.Start(["--mute", "--offline", "--data-dir", dir.FullName], window: true);
+            Assert.True(first.WaitForOutput("first frame drawn", StartTimeout), first.Output);
+            var before = Snapshot(dir.FullName);
+
+            var (code, stdout, stderr) = KravelProcess.Run(["--mute", "--data-dir", dir.FullName], window: true);
+            Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+            Assert.Contains($"another Kravel is already running with the data folder {dir.FullName}", stderr);
+            // It never got as far as a window or the built-in server.
+            Assert.DoesNotContain("first frame drawn", stderr);
+            Assert.DoesNotContain("backend", stdout + stderr);
+            Assert.Equal(before, Snapshot(dir.FullName));
+
+            first.Signal(SIGTERM);
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)).ExitCode);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    // Every file with its size and time of last change.
+    private static string Snapshot(string dir) => string.Join("\n",
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => $"{Path.GetRelativePath(dir, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O}"));
+}
