@@ -38,8 +38,10 @@ public static class DesktopApp
                                     "--data-dir DIR starts one with a folder of its own.");
             return 1;
         }
-        if (lockOutcome == DataFolderLock.Outcome.NotWritable)
-            log.Info($"DesktopApp - Run() the data folder {dataDir} cannot be written ({lockReason}); nothing can be saved there");
+        // Nobody can save to a folder that cannot be written, so no lock is needed; the player is told.
+        string? notWritable = lockOutcome == DataFolderLock.Outcome.NotWritable ? lockReason : null;
+        if (notWritable is not null)
+            log.Warning($"DesktopApp - Run() the data folder {dataDir} cannot be written ({notWritable}); nothing can be saved there");
 
         string? backendEnv = Environment.GetEnvironmentVariable(BackendChoice.EnvironmentVariable);
         var backend = BackendChoice.From(options, backendEnv);
@@ -50,7 +52,7 @@ public static class DesktopApp
         Task<EmbeddedBackend?> embedded = backend.Embedded ? StartEmbedded(Path.Combine(dataDir, "backend"), log) : Task.FromResult<EmbeddedBackend?>(null);
         try
         {
-            return RunGame(options, log, signals, assetsRoot, dataDir, backend, embedded);
+            return RunGame(options, log, signals, assetsRoot, dataDir, notWritable, backend, embedded);
         }
         finally
         {
@@ -59,7 +61,7 @@ public static class DesktopApp
         }
     }
 
-    private static int RunGame(AppOptions options, Log log, ShutdownSignals signals, string assetsRoot, string dataDir,
+    private static int RunGame(AppOptions options, Log log, ShutdownSignals signals, string assetsRoot, string dataDir, string? notWritable,
         BackendChoice backend, Task<EmbeddedBackend?> embedded)
     {
         using var host = new DesktopHost(new DesktopHostOptions
@@ -93,7 +95,7 @@ public static class DesktopApp
         });
         runtime.Screen.FullScreen = options.FullScreen;
         UiSystem.For(runtime).TextMeasurer = new RaylibTextMeasurer(host.Fonts);
-        SaveProblemNotice.Watch(runtime, store);
+        SaveProblemNotice.Watch(runtime, store, notWritable);
         host.WaitForSprites();
 
         runtime.Scenes.Provider = new JsonSceneProvider(assetsRoot, GameComponents.CreateRegistry(), runtime);

@@ -19,22 +19,30 @@ public sealed class SaveProblemNotice : Component
     private Image? _panel;
     private Text? _text;
 
-    /// <summary>Shows the notice the first time a save of <paramref name="store"/> fails.</summary>
-    public static void Watch(EngineRuntime runtime, JsonFileStore store)
+    /// <summary>
+    /// Shows the notice at once when the data folder is known not to be writable, else the
+    /// first time a save of <paramref name="store"/> fails; never twice.
+    /// </summary>
+    public static void Watch(EngineRuntime runtime, JsonFileStore store, string? folderNotWritable = null)
     {
         bool shown = false;
-        store.SavingStopped += reason =>
+        void Show(string reason)
         {
             if (shown) return;
             shown = true;
             runtime.Log.Info($"SaveProblemNotice - the player is told that progress is not kept ({reason})");
             Build(runtime.Scenes.PersistentScene);
-        };
+        }
+        if (folderNotWritable is not null) Show(folderNotWritable);
+        store.SavingStopped += Show;
     }
 
     private static void Build(Scene scene)
     {
+        // Built inactive and switched on at the end, as a scene file is loaded: every rectangle
+        // places itself once its anchors and sizes are set.
         var root = scene.CreateObject("SaveProblemNotice");
+        root.SetActive(false);
         root.AddComponent<RectTransform>();
         root.AddComponent<CanvasScaler>();
         root.AddComponent<Canvas>().SortingOrder = 10_000;
@@ -62,6 +70,7 @@ public sealed class SaveProblemNotice : Component
         var notice = root.AddComponent<SaveProblemNotice>();
         notice._panel = panel;
         notice._text = text;
+        root.SetActive(true);
     }
 
     protected override void OnUpdate()

@@ -62,6 +62,53 @@ public class ProcessLifetimeTests
         finally { dir.Delete(recursive: true); }
     }
 
+    /// <summary>
+    /// A data folder that became read-only (remounted so in a namespace of the test's own, which
+    /// also holds for root): each cause is logged once, the player is told, the game plays on.
+    /// </summary>
+    [SkippableFact]
+    public void A_read_only_data_folder_is_reported_once_per_cause_and_the_game_plays_on()
+    {
+        Skip.IfNot(KravelProcess.CanOpenWindow, NoWindow);
+        Skip.IfNot(CanRemountReadOnly(), "unshare cannot make a mount namespace here");
+        var dir = Directory.CreateTempSubdirectory("kravel-readonly-");
+        try
+        {
+            var prepared = KravelProcess.Run(["--frames", "5", "--mute", "--data-dir", dir.FullName], window: true);
+            Assert.True(prepared.ExitCode == 0, prepared.StdErr);
+            Directory.Delete(Path.Combine(dir.FullName, "cache"), recursive: true);
+
+            using var game = KravelProcess.Start(["--frames", "60", "--mute", "--data-dir", dir.FullName], window: true,
+                wrapper: ["unshare", "-r", "-m", "sh", "-c", ReadOnlyThenRun, dir.FullName]);
+            var (code, stdout, stderr) = game.WaitForExit(StartTimeout);
+            string output = stdout + stderr;
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.Contains("first frame drawn", output);
+            var lines = output.Split('\n');
+            Assert.Single(lines, l => l.Contains("SpriteCache - write"));
+            Assert.True(lines.Count(l => l.Contains("JsonFileStore - Save() could not write")) <= 1, output);
+            Assert.Single(lines, l => l.Contains("SaveProblemNotice - the player is told"));
+            var backend = Assert.Single(lines, l => l.Contains("built-in backend could not start"));
+            Assert.Contains("cannot be written", backend);
+            Assert.DoesNotContain("Another Kravel server", output);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    // $0 is the folder; the rest is the game's command line.
+    private const string ReadOnlyThenRun = "mount --bind \"$0\" \"$0\" && mount -o remount,bind,ro \"$0\" && exec \"$@\"";
+
+    private static bool CanRemountReadOnly()
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", "-r -m true") { RedirectStandardError = true })!;
+            p.WaitForExit(10_000);
+            return p.HasExited && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
     // Every file with its size and time of last change.
     private static string Snapshot(string dir) => string.Join("\n",
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)

@@ -62,18 +62,40 @@ internal sealed class SqliteDatabase : Database
             try
             {
                 _claim = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                return;
+                break;
             }
-            catch (IOException) when (attempt < attempts)
+            catch (IOException e) when (IsHeldElsewhere(e) && attempt < attempts)
             {
                 await Task.Delay(250, cancellationToken);
             }
-            catch (IOException e)
+            catch (IOException e) when (IsHeldElsewhere(e))
             {
                 throw new InvalidOperationException($"Another Kravel server is using {FilePath} (its lock {lockPath} is held).", e);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only or full folder does not get better by waiting.
+                throw new InvalidOperationException($"The database folder {Path.GetDirectoryName(FilePath)} cannot be written: {e.Message}", e);
+            }
+        }
+        // SQLite would open a read-only file read-only and fail at the first write with a vaguer message.
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _claim?.Dispose();
+            _claim = null;
+            throw new InvalidOperationException($"The database {FilePath} is read-only: {e.Message}", e);
         }
     }
+
+    // .NET reports a file locked by another process as an IOException carrying the system's
+    // code: EWOULDBLOCK from flock on Linux (11) and macOS (35), a sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default)
     {
