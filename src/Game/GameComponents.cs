@@ -49,7 +49,12 @@ public static class GameComponents
         registry.Register<DivingBarrelController>();
         registry.Register<WaterController>();
         // level objects: enemy birds and zones
+        registry.Register<EnemyBirdController>();
+        registry.Register<BirdSpawnerController>();
+        registry.Register<BirdController>();
         registry.Register<ObjectKillerController>();
+        registry.Register<GravityInverterController>();
+        registry.Register<BackwardZoneController>();
         // weather and machine hazards
         registry.Register<StormController>();
         registry.Register<RainController>();

@@ -104,7 +104,7 @@ public sealed class OrdenController : Component
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (Collected || !isPlayer(other) || owlController is null || owlController.IsDead) return;
+        if (Collected || !PlayerContact.Is(other) || owlController is null || owlController.IsDead) return;
         Log.Info("OrdenController - OnTriggerBegin(): collected, Score:" + Score);
 
         Vector3 pos = Transform.Position;
@@ -139,8 +139,6 @@ public sealed class OrdenController : Component
         // Without a sign there is no rise to end the show: keep its timing all the same.
         if (scoreSignGo is null) Invoke(nameof(posTweenKilled), ScoreSignDuration);
     }
-
-    private static bool isPlayer(Collider other) => PlayerContact.Is(other);
 
     public void posTweenKilled()
     {
