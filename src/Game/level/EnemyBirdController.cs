@@ -48,7 +48,7 @@ public sealed class EnemyBirdController : Component
     public void activate()
     {
         if (rb is not null) rb.Simulated = true;
-        SoundManager.instance?.playEffect(Random.Value < 0.5f ? 2 : 6);
+        SoundManager.instance?.playEffect(Random.Value < 0.5f ? SoundEffects.BirdCryCaw : SoundEffects.BirdCryTweet);
     }
 
     protected override void OnUpdate()
@@ -143,7 +143,7 @@ public sealed class EnemyBirdController : Component
         }
         // Clockwise.
         rb?.AddTorque(-10f);
-        SoundManager.instance?.playEffect(7);
+        SoundManager.instance?.playEffect(SoundEffects.Crash);
     }
 
     /// <summary>Away from the contact point: sideways doubled, upward quadrupled, downward as it is.</summary>

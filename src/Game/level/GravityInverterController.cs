@@ -21,6 +21,6 @@ public sealed class GravityInverterController : Component
         Tweens.To(() => Physics.Gravity, g => Physics.Gravity = g, target, 0.3f).SetTarget(GameObject);
 
         Done = true;
-        SoundManager.instance?.playEffect(15);
+        SoundManager.instance?.playEffect(SoundEffects.GravityFlip);
     }
 }
