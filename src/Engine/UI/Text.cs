@@ -36,5 +36,16 @@ public sealed class Text : Graphic
     public float PreferredWidth => TextLayout.Measure(this, UiSystem.For(Runtime).TextMeasurer).X;
     public float PreferredHeight => TextLayout.Measure(this, UiSystem.For(Runtime).TextMeasurer, WrapText ? RectTransform.Width : float.PositiveInfinity).Y;
 
+    /// <summary>
+    /// Sets <see cref="FontSize"/> to <paramref name="designedSize"/>, or smaller where the
+    /// widest line would not fit <paramref name="width"/> (canvas units): each line stays one line.
+    /// </summary>
+    public void FitFontSize(float designedSize, float width)
+    {
+        FontSize = designedSize;
+        float needed = PreferredWidth;
+        if (needed > width && width > 0) FontSize = designedSize * width / needed;
+    }
+
     public Text() => RaycastTarget = false;
 }

@@ -69,15 +69,13 @@ public sealed class HighscoreEntryController : Component
     {
         if (displayName is null || score is null) return;
         designedNameSize ??= displayName.FontSize;
-        displayName.FontSize = designedNameSize.Value;
         float room = score.Transform.LocalPosition.X - score.PreferredWidth - NameGap - displayName.Transform.LocalPosition.X;
         if (IsPlayer_ && editButton is not null)
         {
             var buttonRect = editButton.GetComponent<RectTransform>();
             room -= EditButtonOffset + (buttonRect is null ? 0 : buttonRect.Width / 2);
         }
-        float width = displayName.PreferredWidth;
-        if (width > room && room > 0) displayName.FontSize = designedNameSize.Value * room / width;
+        displayName.FitFontSize(designedNameSize.Value, room);
     }
 
     protected override void OnDisable() => unsubscribe();

@@ -117,6 +117,10 @@ public sealed class UniversalMenuController : Component
         SetText(levelScore, Globals.GameResult.LevelScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetText(highscore, RecallInt(PrefsKeys.LOCAL_HIGHSCORE).ToString(System.Globalization.CultureInfo.InvariantCulture));
         SetText(result, ResultText(Globals.GameResult.LevelCompleted, Globals.ActualLevelNr + 1));
+        // The outcome keeps the lines it is written in ("Super!" and the line under it): a long
+        // line is set smaller instead of wrapping onto a third line over the stars.
+        if (result?.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } outcome)
+            outcome.FitFontSize(outcome.FontSize, outcome.RectTransform.Width);
 
         if (Globals.GameResult.NewLevelHighscore && newHighscore is not null)
         {

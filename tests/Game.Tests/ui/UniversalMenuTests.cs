@@ -57,6 +57,11 @@ public class UniversalMenuTests : MenuTest
     {
         OpenResult(completed, levelNr, maxLevelNr, score: 37);
         Assert.Equal(text, TextOf("Result"));
+        // Each line of the outcome on a line of its own: none wraps.
+        var label = Object("Result").GetComponentInChildren<Text>()!;
+        var lines = new List<TextLayout.Line>();
+        TextLayout.Lay(label, UiSystem.For(Runtime).TextMeasurer, label.RectTransform.Rect, lines);
+        Assert.Equal(text.Split('\n').Length, lines.Count);
         Assert.Equal("37", TextOf("LevelScore"));
         foreach (var name in shown) Assert.True(IsShown(name), name);
         foreach (var name in hidden) Assert.Null(Runtime.Find(name));
@@ -106,6 +111,33 @@ public class UniversalMenuTests : MenuTest
         float turning = badge.LocalRotation;
         Host.RunSeconds(0.8f);
         Assert.NotEqual(turning, badge.LocalRotation);
+    }
+
+    [Fact]
+    public void The_badge_sits_inside_the_result_panel_and_leaves_with_it()
+    {
+        OpenResult(true, 0, 1, 80, score: 50, newHighscore: true);
+        var panel = Object("Result").GetComponent<RectTransform>()!;
+        var badge = Object("NewHighscoreBadge").GetComponent<RectTransform>()!;
+        var c = new System.Numerics.Vector2[4];
+        for (int i = 0; i < 40; i++)
+        {
+            Host.RunSeconds(0.1f);
+            panel.GetWorldCorners(c);
+            var inside = UiRect.FromPoints(c);
+            // The badge is round: its circle, turned any way, stays clear of the panel's frame.
+            badge.GetWorldCorners(c);
+            var centre = (c[0] + c[2]) / 2;
+            float radius = badge.Width / 2 * badge.Transform.LossyScale.X;
+            float frame = 40 * panel.Transform.LossyScale.X;
+            Assert.True(centre.X + radius <= inside.XMax - frame && centre.X - radius >= inside.X + frame
+                        && centre.Y + radius <= inside.YMax - frame && centre.Y - radius >= inside.Y + frame,
+                $"badge at {centre} r {radius} over the frame of {inside}");
+        }
+
+        Press("PokalButton");
+        Host.RunSeconds(0.5f);
+        Assert.True(Runtime.Find("NewHighscoreBadge") is not { } gone || gone.Transform.LossyScale.X < 0.01f);
     }
 
     [Fact]
