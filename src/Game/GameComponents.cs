@@ -41,6 +41,7 @@ public static class GameComponents
         registry.Register<FinishPortalController>();
         registry.Register<OrdenController>();
         registry.Register<SpinController>();
+        registry.Register<LevelLook>();
         // level objects: platforms, bombs, barrels and water
         registry.Register<LiftController>();
         registry.Register<RaftController>();

@@ -20,7 +20,7 @@ public sealed record PilotSkill(
     public static readonly PilotSkill Good = new("good", 0.05f, 0.05f, 0.2f, 0.6f, 0.03f, 0.12f);
 
     /// <summary>Someone on the first evening with the game: slow to react, a loose line, a late tap in ten.</summary>
-    public static readonly PilotSkill Casual = new("casual", 0.11f, 0.1f, 0.4f, 0.5f, 0.1f, 0.18f);
+    public static readonly PilotSkill Casual = new("casual", 0.08f, 0.08f, 0.3f, 0.5f, 0.08f, 0.15f);
 
     public static IReadOnlyList<PilotSkill> All { get; } = new[] { Expert, Good, Casual };
 

@@ -152,6 +152,12 @@ class Level:
         self.objects.append({"name": "Lid", "position": [round((x0 + x1) / 2, 2), CEILING_Y + 0.5],
                              "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
 
+    def look(self, name, sky, hills, town, ground="#FFFFFF"):
+        """The level's name and time of day: tints of the game scene's sky, hills and town layers and of its ground."""
+        self.objects.insert(0, {"name": "Look", "position": [0, 0], "components": [
+            {"type": "LevelLook", "LevelName": name, "SkyTint": sky, "HillsTint": hills, "TownTint": town,
+             "GroundTint": ground}]})
+
     def write(self, root):
         self.write_to(os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json"))
 
@@ -164,112 +170,85 @@ class Level:
 
 
 def level1():
-    lv = Level(1, ["Level 1: a gentle flight over the fair, wide gaps, one checkpoint. About 150 units."])
-    line = [(0, -3), (6, -2), (14, 0.5), (30, 0.5), (38, 2), (46, 0.5), (56, -1.2), (64, 0), (84, 0),
-            (92, 1.5), (104, 1.5), (112, 0), (124, -0.5), (134, 1), (150, 0.5)]
+    lv = Level(1, ["Level 1: Morgenflug — flapping and medals: a gentle wave over the fair at sunrise, nothing that",
+                   "can hurt, one checkpoint. About 100 units."])
+    lv.look("Morgenflug", sky="#FFE3C8", hills="#FFE8D8", town="#FFF0E6")
+    line = [(0, -3), (6, -1.5), (14, 0.5), (24, 0.5), (32, 2), (40, 0.5), (48, -1.6), (58, -1.6), (66, 0),
+            (76, 1.5), (84, 0.5), (92, -0.5), (100, 0.5)]
     lv.ground(-6, 3)
     lv.medals(line, 6, 14, step=2)
-    lv.medals(line, 20, 28, step=2)
-    lv.column_below(line, 24, 3.0)
-    lv.medals(line, 36, 46, step=2)
-    lv.ground(52, 2, y=-3.2)
-    lv.medals(line, 54, 60, step=2)
-    lv.checkpoint(70)
-    lv.medals(line, 66, 74, step=2)
-    lv.column_below(line, 80, 2.8)
-    lv.medals(line, 88, 100, step=2)
-    lv.column_above(line, 98, 3.2)
-    lv.column_below(line, 108, 2.8)
-    lv.medals(line, 112, 122, step=2)
-    lv.medals(line, 130, 142, step=2, score=20)
-    lv.portal(150, 0.5)
+    lv.medals(line, 18, 28, step=2)
+    lv.medals(line, 30, 36, step=2, score=20)
+    lv.medals(line, 40, 46, step=2)
+    lv.checkpoint(53)
+    lv.medals(line, 60, 70, step=2)
+    lv.medals(line, 74, 80, step=2, score=20)
+    lv.medals(line, 84, 94, step=2)
+    lv.portal(100, 0.5)
     return lv
 
 
 def level2():
-    lv = Level(2, ["Level 2: columns below and above, a magnet before a long medal row, two checkpoints.",
-                   "About 190 units."])
-    line = [(0, -3), (6, -1.5), (14, 1), (26, 1), (34, -1), (44, -1), (52, 2), (62, 2), (70, 0), (86, 0),
-            (96, 2.5), (106, 0), (116, -1.5), (128, 1), (140, 1), (150, -0.5), (164, 1.5), (176, 0),
-            (190, 0.5)]
+    lv = Level(2, ["Level 2: Rastplätze — perching: grass islands along the way to land on and take off from,",
+                   "medals low over them and high between them, a magnet, two checkpoints. About 125 units."])
+    lv.look("Rastplätze", sky="#FFFFFF", hills="#F2FFE8", town="#FFFFFF")
+    line = [(0, -3), (6, -1), (14, 1), (20, 1), (26, -2.2), (32, -2.2), (38, 0.5), (44, 2.5), (50, 0.5),
+            (56, -2.2), (62, -2.2), (68, 0), (80, 0), (86, -2.2), (92, -2.2), (98, 1), (104, 2.5), (110, 1),
+            (118, 0), (125, 0.5)]
     lv.ground(-6, 3)
-    lv.medals(line, 6, 14, step=2)
-    lv.column_below(line, 20, 2.6)
-    lv.medals(line, 22, 30, step=2)
-    lv.column_above(line, 32, 3.0)
-    lv.medals(line, 36, 44, step=2)
-    lv.column_below(line, 48, 2.4)
-    lv.medals(line, 52, 62, step=2)
-    lv.checkpoint(74)
-    lv.medals(line, 70, 78, step=2)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 84", 84, line_y(line, 84))
-    lv.medals(line, 88, 104, step=1.5, score=10)
-    lv.column_below(line, 96, 2.4)
-    lv.column_above(line, 110, 2.8)
-    lv.column_below(line, 116, 2.4)
-    lv.medals(line, 118, 126, step=2)
-    lv.checkpoint(134)
-    lv.medals(line, 130, 140, step=2)
-    lv.cliff_below(line, 142, 2.4)
-    lv.column_above(line, 146, 2.6)
-    lv.column_below(line, 152, 2.4)
-    lv.medals(line, 156, 170, step=2, score=20)
-    lv.column_above(line, 170, 2.6)
-    lv.medals(line, 176, 184, step=2, score=20)
-    lv.portal(190, 0.5)
+    lv.medals(line, 6, 20, step=2)
+    lv.ground(25, 2)
+    lv.medals(line, 24, 34, step=2)
+    lv.medals(line, 40, 48, step=2, score=20)
+    lv.checkpoint(59)
+    lv.medals(line, 53, 58, step=2)
+    lv.add("PowerUpMagnet", "PowerUpMagnet 66", 66, line_y(line, 66))
+    lv.medals(line, 68, 82, step=1.5)
+    lv.ground(85, 2)
+    lv.medals(line, 84, 94, step=2)
+    lv.checkpoint(91)
+    lv.medals(line, 100, 108, step=2, score=50)
+    lv.medals(line, 112, 120, step=2)
+    lv.portal(125, 0.5)
     return lv
 
 
 def level3():
-    lv = Level(3, ["Level 3: tight gaps that ask for real flapping, a shield before the narrowest run,",
-                   "drifting medals, two checkpoints. About 230 units."])
-    line = [(0, -3), (5, -1), (12, 2), (20, 2.5), (28, -1.5), (36, -2), (44, 1.5), (52, 3), (60, 0),
-            (68, -1.8), (76, -1.8), (86, 1), (96, 1), (104, 3), (112, 0.5), (120, -2), (130, 1),
-            (140, 2.5), (150, 0), (160, -2), (170, 0.5), (180, 3), (192, 0), (204, -1.5), (216, 1),
-            (230, 0.5)]
+    lv = Level(3, ["Level 3: Säulengarten — brick columns, wide gaps first and narrower ones later, below and above",
+                   "the line; two checkpoints. About 135 units."])
+    lv.look("Säulengarten", sky="#FFF6D6", hills="#FFF2C8", town="#FFF4DC", ground="#FFF4E0")
+    line = [(0, -3), (6, -1), (14, 0.5), (22, 0.5), (28, -0.5), (34, -0.5), (40, 1), (48, 1), (54, 0),
+            (62, 0), (68, 1.5), (76, 1.5), (82, -0.5), (90, -0.5), (96, 1), (104, 1), (110, 0), (118, 0),
+            (124, 1), (135, 0.5)]
     lv.ground(-6, 3)
-    lv.medals(line, 5, 12, step=1.75)
-    lv.column_below(line, 16, 1.8)
-    lv.medals(line, 18, 26, step=2)
-    lv.column_above(line, 24, 2.0)
-    lv.column_below(line, 32, 1.6)
-    lv.medals(line, 34, 44, step=2, score=20)
-    lv.column_above(line, 40, 2.0)
-    lv.column_below(line, 50, 1.8)
-    lv.medals(line, 52, 60, step=2)
-    lv.column_above(line, 60, 1.9)
-    lv.checkpoint(72)
-    lv.medals(line, 68, 76, step=2)
-    lv.cliff_below(line, 79, 1.6)
-    lv.column_below(line, 84, 1.7)
-    lv.column_above(line, 84, 1.9)
-    lv.medals(line, 88, 96, step=2, speed=0.6)
-    lv.add("PowerUpShield", "PowerUpShield 100", 100, line_y(line, 100))
-    lv.column_below(line, 104, 1.5)
-    lv.column_above(line, 110, 1.7)
-    lv.medals(line, 106, 118, step=2, score=20)
-    lv.column_below(line, 118, 1.5)
-    lv.column_above(line, 126, 1.7)
-    lv.medals(line, 128, 136, step=2)
-    lv.checkpoint(146)
-    lv.medals(line, 142, 150, step=2)
-    lv.column_above(line, 156, 1.8)
-    lv.column_below(line, 162, 1.6)
-    lv.medals(line, 164, 178, step=2, score=20)
-    lv.column_above(line, 172, 1.8)
-    lv.column_below(line, 184, 1.6)
-    lv.column_above(line, 192, 1.8)
-    lv.medals(line, 186, 200, step=2, speed=0.6)
-    lv.column_below(line, 204, 1.6)
-    lv.column_above(line, 210, 1.8)
-    lv.medals(line, 212, 222, step=2, score=30)
-    lv.portal(230, 0.5)
+    lv.medals(line, 6, 14, step=2)
+    lv.column_below(line, 18, 3.0)
+    lv.medals(line, 16, 22, step=2)
+    lv.column_below(line, 31, 2.8)
+    lv.medals(line, 28, 36, step=2)
+    lv.column_above(line, 44, 3.0)
+    lv.medals(line, 40, 48, step=2)
+    lv.checkpoint(58)
+    lv.medals(line, 52, 64, step=2)
+    lv.column_below(line, 72, 2.9)
+    lv.medals(line, 68, 76, step=2, score=20)
+    lv.column_above(line, 86, 3.0)
+    lv.medals(line, 82, 90, step=2)
+    lv.checkpoint(95)
+    lv.gate(line, 101, 2.8, 3.0)
+    lv.medals(line, 102, 108, step=2, score=20)
+    lv.column_below(line, 114, 2.7)
+    lv.medals(line, 110, 118, step=2)
+    lv.column_above(line, 120, 2.8)
+    lv.medals(line, 118, 128, step=2, score=50)
+    lv.portal(135, 0.5)
     return lv
 
 
 def level4():
-    lv = Level(4, ["Level 4: a zig-zag over the fair: columns under the crests and over the dips ask for the swing,",
+    lv = Level(4, ["Level 4: Zickzack — a zig-zag over the fair: columns under the crests and over the dips ask for the swing,",
                    "a magnet before a long medal row, two checkpoints. About 190 units."])
+    lv.look("Zickzack", sky="#E8F4FF", hills="#E4F0FF", town="#EEF4FF", ground="#FFFFFF")
     line = [(0, -3), (5, -1), (12, 1.5), (16, 1.5), (22, -1), (26, -1), (32, 1.5), (36, 1.5), (42, -1), (46, -1),
             (52, 1), (58, 1), (64, -1.5), (76, -1.5), (82, 1), (86, 1), (92, -1), (96, -1), (102, 1.5), (106, 1.5),
             (112, 0), (118, 0), (126, 1), (134, 1), (140, -0.5), (146, -1.5), (156, -1.5), (162, 1), (166, 1),
@@ -307,8 +286,9 @@ def level4():
 
 
 def level5():
-    lv = Level(5, ["Level 5: gates, a column below and above at one x, one after another at changing heights,",
+    lv = Level(5, ["Level 5: Torbögen — gates, a column below and above at one x, one after another at changing heights,",
                    "drifting medals on the flat stretches, two checkpoints. About 205 units."])
+    lv.look("Torbögen", sky="#FFF0F0", hills="#FFE8E8", town="#FFF2F2", ground="#FFFFFF")
     line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1), (32, -1), (38, 1.5), (44, 1.5), (50, 0), (60, 0),
             (66, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, 2), (98, 2), (104, 0), (110, 0), (116, -1.5),
             (122, -1.5), (128, 0.5), (134, 0.5), (140, -1.2), (150, -1.2), (156, 1), (162, 1), (168, -0.5),
@@ -347,8 +327,9 @@ def level5():
 
 
 def level6():
-    lv = Level(6, ["Level 6: cliffs and ceilings: climb over grass cliffs, then dive under brick roofs above the",
+    lv = Level(6, ["Level 6: Klippen — cliffs and ceilings: climb over grass cliffs, then dive under brick roofs above the",
                    "meadow; a magnet before the long row, two checkpoints. About 200 units."])
+    lv.look("Klippen", sky="#F0FFF4", hills="#E0F4E4", town="#F0FFF4", ground="#F4FFF0")
     line = [(0, -3), (5, -1.5), (24, -1.5), (31, 1.5), (38, 1.5), (45, -1), (51, -1), (57, 1.5), (64, 1.5),
             (70, -1.5), (92, -1.5), (99, 1.5), (106, 1.5), (112, -0.5), (118, -0.5), (124, 2), (131, 2), (137, 0),
             (141, -1.5), (160, -1.5), (167, 1), (174, 1), (180, -1), (186, -1), (192, 0.5), (200, 0.5)]
@@ -387,8 +368,9 @@ def level6():
 
 
 def level7():
-    lv = Level(7, ["Level 7: a forest of columns, below and above by turns every four units along a gentle wave;",
+    lv = Level(7, ["Level 7: Säulenwald — a forest of columns, below and above by turns every four units along a gentle wave;",
                    "a magnet for the long row through the second forest, 30-point medals in the last. About 215 units."])
+    lv.look("Säulenwald", sky="#E6FFE0", hills="#D8F0D0", town="#ECF8E6", ground="#EAF6E0")
     line = [(0, -3), (5, -1), (12, 0.5), (20, 0.5), (28, -0.5), (36, -0.5), (44, 1), (52, 1), (60, -1), (66, -1.5),
             (76, -1.5), (84, 0.5), (92, 0.5), (100, -0.5), (108, -0.5), (116, 1), (124, 1), (132, -0.5),
             (138, -1.5), (150, -1.5), (158, 0), (166, 1), (174, 1), (182, -0.5), (190, -0.5), (198, 0.5),
@@ -423,8 +405,9 @@ def level7():
 
 
 def level8():
-    lv = Level(8, ["Level 8: stairs: a gate on every step, up to the top of the fair and down again; a shield",
+    lv = Level(8, ["Level 8: Treppen — stairs: a gate on every step, up to the top of the fair and down again; a shield",
                    "before the quick descent, two checkpoints. About 210 units."])
+    lv.look("Treppen", sky="#FFF8E0", hills="#F4E8C8", town="#FFF4DC", ground="#FFF6E6")
     line = [(0, -3), (5, -1.5), (12, -1.5), (16, 0), (22, 0), (26, 1.5), (32, 1.5), (36, 2.5), (42, 2.5), (46, 1),
             (52, 1), (56, -0.5), (62, -0.5), (66, -1.5), (78, -1.5), (82, 0), (88, 0), (92, 1.5), (98, 1.5),
             (102, 2.5), (108, 2.5), (112, 1), (116, 1), (120, -0.5), (124, -0.5), (128, -1.5), (146, -1.5),
@@ -461,8 +444,9 @@ def level8():
 
 
 def level9():
-    lv = Level(9, ["Level 9: brick tunnels, gates side by side, with cliffs and a zig-zag between them; a shield",
+    lv = Level(9, ["Level 9: Tunnel — brick tunnels, gates side by side, with cliffs and a zig-zag between them; a shield",
                    "before the longest tunnel, two checkpoints. About 225 units."])
+    lv.look("Tunnel", sky="#E0E8F8", hills="#D4DCF0", town="#E4EAF6", ground="#EEF0F8")
     line = [(0, -3), (5, -1), (12, 0.5), (26, 0.5), (32, -1), (38, -1), (45, 1.5), (52, 1.5), (58, -0.5),
             (72, -0.5), (78, -1.5), (88, -1.5), (94, 0.5), (98, 0.5), (104, -1), (108, -1), (114, 1), (130, 1),
             (136, -0.5), (140, -0.5), (146, -1.5), (158, -1.5), (164, 0.5), (171, 0.5), (177, -0.5), (193, -0.5),
@@ -500,8 +484,9 @@ def level9():
 
 
 def level10():
-    lv = Level(10, ["Level 10: a slalom: quick zig-zags with a column on every crest and in every dip, drifting",
+    lv = Level(10, ["Level 10: Slalom — a slalom: quick zig-zags with a column on every crest and in every dip, drifting",
                     "medals on the flat stretches between them, two checkpoints. About 220 units."])
+    lv.look("Slalom", sky="#FFE8F4", hills="#F8DCEC", town="#FFEAF4", ground="#FFF0F6")
     line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 4, -0.75, 1.25) + [(66, -1.5), (76, -1.5), (82, 0), (92, 0)]
             + zigzag(96, 4, -0.5, 1.5) + [(150, -1.5), (160, -1.5), (166, 0), (174, 0)]
             + zigzag(178, 3, -0.5, 1.5) + [(218, 0.5), (222, 0.5)])
@@ -535,8 +520,9 @@ def level10():
 
 
 def level11():
-    lv = Level(11, ["Level 11: two magnet runs: long rows of 20- and 30-point medals through gates and a forest of",
+    lv = Level(11, ["Level 11: Magnetfeld — two magnet runs: long rows of 20- and 30-point medals through gates and a forest of",
                     "columns, 50-point medals past the last gates, two checkpoints. About 235 units."])
+    lv.look("Magnetfeld", sky="#F4E8FF", hills="#E8DCF8", town="#F2EAFF", ground="#F6F0FF")
     line = [(0, -3), (5, -1), (12, 0.5), (18, 0.5), (26, -0.5), (34, 1), (42, 1), (50, -0.5), (58, 0.5),
             (64, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, -0.5), (98, -0.5), (104, 1.5), (110, 1.5), (116, 0),
             (122, 0), (130, 1), (138, 1), (146, -0.5), (154, -0.5), (162, 1), (170, 0.5), (176, -1.5), (186, -1.5),
@@ -574,8 +560,9 @@ def level11():
 
 
 def level12():
-    lv = Level(12, ["Level 12: a canyon: tall cliffs to climb over, later with bricks hanging over them, and brick",
+    lv = Level(12, ["Level 12: Schlucht — a canyon: tall cliffs to climb over, later with bricks hanging over them, and brick",
                     "roofs to dive under, then tunnels; a shield before the long one, two checkpoints. About 230 units."])
+    lv.look("Schlucht", sky="#FFD8B0", hills="#F0C8A0", town="#F8D8C0", ground="#FFE8D0")
     line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1.5), (38, -1.5), (45, 1.5), (52, 1.5), (58, -1), (64, -1),
             (70, 1.5), (76, 1.5), (82, -1.5), (94, -1.5), (101, 1.5), (108, 1.5), (114, -1.5), (128, -1.5),
             (134, 1.5), (140, 1.5), (146, -1.5), (166, -1.5), (172, 1), (178, 1), (184, -1), (190, -1), (196, 1.5),
@@ -621,8 +608,9 @@ def level12():
 
 
 def level13():
-    lv = Level(13, ["Level 13: narrow gates, one on every step of a restless line; a shield before the narrowest",
+    lv = Level(13, ["Level 13: Stufen — narrow gates, one on every step of a restless line; a shield before the narrowest",
                     "ones, 50-point medals at the end, two checkpoints. About 240 units."])
+    lv.look("Stufen", sky="#D8E4FF", hills="#C8D4F0", town="#D8E0F8", ground="#E8ECFF")
     steps1, gates1 = steps(8, [0.5, -0.5, 1.5, 0, 1, -1])
     steps2, gates2 = steps(84, [0.5, 2, 0, 1.5, -0.5, 1])
     steps3, gates3 = steps(164, [0, 1.5, -0.5, 1, 0, 1.5])
@@ -649,8 +637,9 @@ def level13():
 
 
 def level14():
-    lv = Level(14, ["Level 14: bending tunnels up and down the ramps, with gates and columns between them; a magnet",
+    lv = Level(14, ["Level 14: Kurven — bending tunnels up and down the ramps, with gates and columns between them; a magnet",
                     "for the long S-bend, a shield before the steepest tunnel, two checkpoints. About 235 units."])
+    lv.look("Kurven", sky="#FFC8A8", hills="#E8B098", town="#F0C0B0", ground="#FFD8C8")
     line = [(0, -3), (5, -1), (12, 0), (30, 2), (34, 2), (42, -0.5), (48, -0.5), (54, 1), (60, 1), (66, -1.5),
             (76, -1.5), (80, 0), (96, -1), (100, -1), (106, 1), (112, 1), (118, -0.5), (124, -0.5), (128, 0),
             (136, 1), (144, 1), (152, 0), (160, 0), (166, -1.5), (176, -1.5), (184, 0), (200, 2), (206, 2),
@@ -683,8 +672,9 @@ def level14():
 
 
 def level15():
-    lv = Level(15, ["Level 15: the grand finale: a slalom, cliffs and a roof, a tunnel, a forest and the narrowest",
+    lv = Level(15, ["Level 15: Finale — the grand finale: a slalom, cliffs and a roof, a tunnel, a forest and the narrowest",
                     "gates of all behind a shield, 50-point medals to the portal, three checkpoints. About 245 units."])
+    lv.look("Finale", sky="#9EA8E0", hills="#8A94CC", town="#A8B0DC", ground="#C8CCF0")
     steps4, gates4 = steps(198, [0.5, -0.5, 1, 0])
     line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 3, -0.5, 1.5)
             + [(54, -1.5), (64, -1.5), (71, 1.5), (77, 1.5), (83, -1.5), (93, -1.5), (99, 1), (105, 1), (111, -1.5),
@@ -722,10 +712,10 @@ def level15():
     lv.medals(line, 178, 192, step=2)
     lv.add("PowerUpShield", "PowerUpShield 195", 195, line_y(line, 195))
     lv.medals(line, 198, 234, step=2, score=50)
-    for x in gates4:
+    # The last step stays open: the way into the portal is clear of bricks under the lid.
+    for x in gates4[:-1]:
         lv.gate(line, x, 1.45, 1.55)
-    lv.medals(line, 236, 240, step=2, score=50, speed=0.6)
-    lv.portal(245, 0.5)
+    lv.portal(237, 0.5)
     return lv
 
 

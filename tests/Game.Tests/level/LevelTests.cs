@@ -11,7 +11,7 @@ public class LevelTests : GameTest
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_completes_the_level_in_45_to_90_seconds_and_collects_its_medals(int levelNr)
+    public void The_autopilot_completes_the_level_in_its_time_and_collects_its_medals(int levelNr)
     {
         var flight = new LevelFlight(levelNr);
         var report = flight.Fly();
@@ -144,5 +144,22 @@ public class LevelTests : GameTest
         var report = new LevelFlight(1) { PortalAimOffset = aimOffset }.Fly();
 
         Assert.True(report.PortalReached, report.Describe());
+    }
+
+    [Fact]
+    public void Every_level_has_a_name_and_a_sky_of_its_own()
+    {
+        var looks = Enumerable.Range(1, Config.LevelCount).Select(nr =>
+        {
+            var flight = new LevelFlight(nr);
+            flight.Load();
+            var look = flight.Host.Runtime.FindObjectOfType<LevelLook>();
+            Assert.True(look is not null, $"level {nr} has no look");
+            Assert.False(string.IsNullOrWhiteSpace(look.LevelName), $"level {nr} has no name");
+            return look;
+        }).ToList();
+
+        Assert.Equal(looks.Count, looks.Select(l => l.LevelName).Distinct().Count());
+        Assert.Equal(looks.Count, looks.Select(l => (l.SkyTint, l.HillsTint, l.TownTint)).Distinct().Count());
     }
 }

@@ -8,11 +8,13 @@ namespace Kravel.Game.Tests;
 public class SkillSurveyTests : GameTest
 {
     [Fact]
-    public void A_casual_survey_repeats_exactly_for_its_seed_and_puts_every_death_down_to_a_level_object_or_a_fall()
+    public void A_survey_repeats_exactly_for_its_seed_and_puts_every_death_down_to_a_level_object_or_a_fall()
     {
-        var first = SkillSurvey.Run(3, PilotSkill.Casual, runs: 6, seed: 7);
-        var again = SkillSurvey.Run(3, PilotSkill.Casual, runs: 6, seed: 7, parallelism: 1);
-        var other = SkillSurvey.Run(3, PilotSkill.Casual, runs: 6, seed: 8);
+        // Clumsier than any real skill, so the level's columns surely claim some runs.
+        var clumsy = PilotSkill.Casual with { Name = "clumsy", ReactionSeconds = 0.25f, AimNoiseUnits = 1f };
+        var first = SkillSurvey.Run(3, clumsy, runs: 8, seed: 7);
+        var again = SkillSurvey.Run(3, clumsy, runs: 8, seed: 7, parallelism: 1);
+        var other = SkillSurvey.Run(3, clumsy, runs: 8, seed: 8);
 
         Assert.Equal(first.Describe(), again.Describe());
         Assert.NotEqual(first.Describe(), other.Describe());
