@@ -1,7 +1,7 @@
 using Kravel.Engine;
 using Kravel.Engine.Rendering;
 
-namespace Kravel.Game.Tests.Scenarios;
+namespace Kravel.Game.Tests;
 
 /// <summary>Each level's own time of day on the game scene's background.</summary>
 public class LevelLookTests : RunTest
