@@ -20,7 +20,7 @@ public class LevelWindowTests
             string output = stdout + stderr;
             Assert.True(code == 0, $"exit {code}: {output}");
             Assert.Contains("GameController - startGame()", output);
-            Assert.Contains("calcMaxScore() Score:520 - OrdenCount:45", output);
+            Assert.Contains("calcMaxScore() Score:430 - OrdenCount:35", output);
             Assert.True(File.Exists(shot), output);
 
             using var bitmap = SKBitmap.Decode(shot);

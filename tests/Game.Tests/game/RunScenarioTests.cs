@@ -6,7 +6,7 @@ namespace Kravel.Game.Tests;
 /// <summary>Whole runs of level 1 with scripted taps: death, retry from the checkpoint, pause.</summary>
 public class RunScenarioTests : RunTest
 {
-    private const int LevelMaxScore = 520;
+    private const int LevelMaxScore = 430;
 
     [Theory]
     [InlineData(0)]
@@ -54,25 +54,25 @@ public class RunScenarioTests : RunTest
         Run.StartLevel(1);
         Assert.True(Run.FlyUntil(() => Globals.GameResult.LastCheckpointPosX > 0, 40));
         int atCheckpoint = Game.Score;
-        Assert.Equal(70f, Globals.GameResult.LastCheckpointPosX);
+        Assert.Equal(53f, Globals.GameResult.LastCheckpointPosX);
         Assert.Equal(atCheckpoint, Globals.GameResult.LastCheckpointScore);
-        Assert.Equal(1, Run.Count("GameController: onCheckpointReached() - Score:" + atCheckpoint + " - PosX:70"));
+        Assert.Equal(1, Run.Count("GameController: onCheckpointReached() - Score:" + atCheckpoint + " - PosX:53"));
 
-        Assert.True(Run.FlyUntil(() => Run.OwlPosition.X > 75, 5));
+        Assert.True(Run.FlyUntil(() => Run.OwlPosition.X > 58, 5));
         Run.FallToDeath();
         Assert.True(Host.RunUntil(() => Run.SceneLoadRequests("UniversalMenu") > 0, 2));
         Assert.True(Game.Score >= atCheckpoint);
 
         // the result screen's retry loads "Game" again; a new controller sets the run up
         Run.Reload();
-        Assert.Equal(69.4f, Run.OwlPosition.X, 3);
+        Assert.Equal(52.4f, Run.OwlPosition.X, 3);
         Assert.Equal(atCheckpoint, Game.Score);
         Assert.Equal(atCheckpoint.ToString(), Game.scoreText!.Value);
         var checkpoint = Host.Runtime.FindObjectOfType<CheckpointController>()!;
         Assert.True(checkpoint.IsActive);
         Assert.False(Owl.IsDead);
 
-        Assert.True(Run.FlyUntil(() => Run.OwlPosition.X > 74, 5));
+        Assert.True(Run.FlyUntil(() => Run.OwlPosition.X > 57, 5));
         Assert.Equal(1, LogSink.Entries.Count(e => e.Text.StartsWith("GameController: onCheckpointReached()")));
         Assert.True(Game.GameRunning);
     }
