@@ -38,6 +38,8 @@ public sealed class BackendSettings
 
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
+    public RateLimitSettings RateLimits { get; set; } = new();
+
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>An extra log destination of an embedded server (tests read the log through it).</summary>
@@ -61,6 +63,7 @@ public sealed class BackendSettings
             settings.SessionLifetime = TimeSpan.FromHours(hours);
         if (configuration["Kravel:PublicBaseUrl"] is { Length: > 0 } publicBase)
             settings.PublicBaseUrl = publicBase;
+        configuration.GetSection("Kravel:RateLimits").Bind(settings.RateLimits);
         if (configuration["Kravel:PublicHosts"] is { Length: > 0 } hosts)
             settings.PublicHosts = hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return settings;

@@ -32,6 +32,7 @@ public static class BackendSetup
             json.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
         });
         builder.Services.AddSingleton(settings);
+        builder.Services.AddAbuseLimits(settings.RateLimits);
         builder.Services.AddSingleton<Database>(_ => settings.PostgresConnectionString is { } postgres
             ? new PostgresDatabase(postgres)
             : new SqliteDatabase(SqliteFile(settings)));
@@ -87,6 +88,7 @@ public static class BackendSetup
     {
         app.UseExceptionHandler(error => error.Run(WriteUnhandledAsync));
         app.UseMiddleware<StorageFaults>();
+        app.UseRateLimiter();
         app.Use(static (context, next) =>
         {
             context.Response.OnStarting(static state =>

@@ -19,7 +19,7 @@ internal static class AnalyticsApi
     public static RouteGroupBuilder MapAnalyticsApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/api/v1/analytics");
-        group.MapPost("/events", PostEvents);
+        group.MapPost("/events", PostEvents).RequireRateLimiting(AbuseLimits.Analytics);
         group.MapRead("/privacy-url", GetPrivacyUrl);
         return group;
     }

@@ -19,7 +19,7 @@ internal static class PlayersApi
     public static RouteGroupBuilder MapPlayersApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/api/v1/players/{playerId}");
-        group.MapPut("/display-name", SetDisplayName);
+        group.MapPut("/display-name", SetDisplayName).RequireRateLimiting(AbuseLimits.Renames);
         group.MapPost("/export", ExportPlayer);
         group.MapDelete("/", DeletePlayer);
         return group;

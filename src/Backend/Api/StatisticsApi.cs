@@ -15,7 +15,7 @@ internal static class StatisticsApi
     public static RouteGroupBuilder MapStatisticsApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/api/v1/statistics");
-        group.MapPost("/", UpdateStatistics);
+        group.MapPost("/", UpdateStatistics).RequireRateLimiting(AbuseLimits.ScorePosts);
         return group;
     }
 

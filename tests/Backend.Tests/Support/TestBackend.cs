@@ -46,6 +46,8 @@ public sealed class TestBackend : IAsyncDisposable
             PostgresConnectionString = postgres?.ConnectionString,
             AdminKey = AdminKey,
         };
+        // Tests make accounts by the hundred from one address; the limit has tests of its own.
+        settings.RateLimits.AccountsPerHour = 0;
         configure?.Invoke(settings);
         try
         {
