@@ -41,7 +41,12 @@ public abstract class OnlineTest : GameTest, IAsyncLifetime
     }
 
     /// <summary>(Re)starts the backend on the same data folder; the port changes.</summary>
-    protected async Task StartBackendAsync() => Backend = await EmbeddedBackend.StartAsync(Path.Combine(Dir.FullName, "backend"));
+    /// <remarks>Boards of a hundred players come from one address here; the backend's limit on new accounts is off.</remarks>
+    protected async Task StartBackendAsync() => Backend = await EmbeddedBackend.StartAsync(new BackendSettings
+    {
+        DataDirectory = Path.Combine(Dir.FullName, "backend"),
+        RateLimits = { AccountsPerHour = 0 },
+    });
 
     /// <summary>A new game client to the current backend, attached as the app does at start-up.</summary>
     protected void ConnectGame()
