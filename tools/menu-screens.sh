@@ -55,11 +55,9 @@ overlay() {
   echo "$dir"
 }
 
-display=":$((100 + RANDOM % 400))"
-Xvfb "$display" -screen 0 540x960x24 -nolisten tcp >/dev/null 2>&1 &
-pids+=($!)
-sleep 1
-export DISPLAY=$display
+source tools/virtual-display.sh
+start_virtual_display 540x960x24
+pids+=("$XVFB_PID")
 
 # Window 540x960: one canvas unit is half a pixel, the canvas centre is (270, 480). Arguments
 # after the wait are clicks "x y" or "type TEXT", one second apart.

@@ -2,7 +2,7 @@
 # A hands-on play session on a virtual display: start the game once, then poke it step by step
 # from the shell (clicks, keys, focus loss, resizes, screenshots) and look at each picture.
 #
-#   tools/play-session.sh display                 start Xvfb (1600x1400) for the session
+#   tools/play-session.sh display                 start Xvfb (1600x1400) for the session, on a free display
 #   tools/play-session.sh start [GAME FLAGS]      start the game (e.g. --data-dir DIR --width 720 --height 1280)
 #   tools/play-session.sh click X Y               click at window pixels
 #   tools/play-session.sh cclick X Y              click at canvas units (1080x1920 layout, origin centre, y up)
@@ -16,19 +16,25 @@
 #   tools/play-session.sh log [N]                 the last N lines of the game's log
 #   tools/play-session.sh stop | end              stop the game | the game and Xvfb
 #
-# State lives in $KRAVEL_SESSION (default /tmp/kravel-play); the display is $KRAVEL_DISPLAY (:77).
+# State lives in $KRAVEL_SESSION (default /tmp/kravel-play); the display is the one "display"
+# started (kept in the session folder), or $KRAVEL_DISPLAY to use an X server of your own.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 S=${KRAVEL_SESSION:-/tmp/kravel-play}
-export DISPLAY=${KRAVEL_DISPLAY:-:77}
 mkdir -p "$S"
+if [[ -n ${KRAVEL_DISPLAY:-} ]]; then export DISPLAY=$KRAVEL_DISPLAY
+elif [[ -f $S/display ]]; then DISPLAY=$(cat "$S/display"); export DISPLAY
+fi
 win() { cat "$S/win"; }
 cmd=${1:-}; shift || true
 case $cmd in
   display)
-    Xvfb "$DISPLAY" -screen 0 1600x1400x24 -nolisten tcp >/dev/null 2>&1 &
-    echo $! >"$S/xvfb.pid"; sleep 1 ;;
+    if [[ -f $S/xvfb.pid ]] && kill -0 "$(cat "$S/xvfb.pid")" 2>/dev/null; then echo "display $DISPLAY (already running)"; exit 0; fi
+    source tools/virtual-display.sh
+    start_virtual_display 1600x1400x24 || exit 1
+    echo "$XVFB_PID" >"$S/xvfb.pid"; echo "$DISPLAY" >"$S/display"; echo "display $DISPLAY" ;;
   start)
+    [[ -n ${DISPLAY:-} ]] || { echo "no display: run '$0 display' first (or set KRAVEL_DISPLAY)" >&2; exit 1; }
     [ -f src/App/bin/Release/net10.0/Kravel.dll ] || dotnet build src/App -c Release -v q -nologo >/dev/null
     # A session of its own: the app's shutdown signals its process group, which must not be this shell.
     setsid dotnet src/App/bin/Release/net10.0/Kravel.dll "$@" >"$S/app.log" 2>&1 &
@@ -76,7 +82,7 @@ case $cmd in
     for _ in $(seq 30); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
     kill -9 "$pid" 2>/dev/null; rm -f "$S/app.pid"; true ;;
   end)
-    "$0" stop; kill "$(cat "$S/xvfb.pid" 2>/dev/null)" 2>/dev/null; rm -f "$S/xvfb.pid"; true ;;
+    "$0" stop; kill "$(cat "$S/xvfb.pid" 2>/dev/null)" 2>/dev/null; rm -f "$S/xvfb.pid" "$S/display"; true ;;
   *)
-    sed -n '2,22p' "$0"; exit 2 ;;
+    sed -n '2,23p' "$0"; exit 2 ;;
 esac

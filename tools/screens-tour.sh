@@ -20,21 +20,18 @@ dotnet build src/App/Kravel.App.csproj -c Release -nologo -v q >/dev/null
 app=src/App/bin/Release/net10.0/Kravel.dll
 
 width=540 height=960
-display=":$(( (RANDOM % 400) + 100 ))"
 data="$(mktemp -d)"
 log="$out/tour.log"
 : >"$log"
-Xvfb "$display" -screen 0 "${width}x${height}x24" -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-app_pid=""
+source tools/virtual-display.sh
+app_pid="" XVFB_PID=""
 cleanup() {
   [[ -n "$app_pid" ]] && kill "$app_pid" 2>/dev/null || true
-  kill "$xvfb" 2>/dev/null || true
+  [[ -n "$XVFB_PID" ]] && kill "$XVFB_PID" 2>/dev/null || true
   rm -rf "$data"
 }
 trap cleanup EXIT
-export DISPLAY="$display"
-sleep 1
+start_virtual_display "${width}x${height}x24"
 
 # Starts the app on the data folder (a fresh store the first time: the first start of the game)
 # with the built-in backend, and waits for its window.
