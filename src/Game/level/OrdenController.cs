@@ -30,6 +30,10 @@ public sealed class OrdenController : Component
     private float OrdenFadeDuration;
     private float MagnetRange;
 
+    private const float SignHalfWidth = 0.6f;
+    private const float SignEdgeMargin = 0.15f;
+    private Camera? mainCamera;
+
     // Beyond this x distance a medal does not drift, so medals far down the level stay where placed.
     private const float DriftRange = 12f;
 
@@ -73,6 +77,20 @@ public sealed class OrdenController : Component
     protected override void OnUpdate()
     {
         if (!Collected) move();
+        else keepSignInView();
+    }
+
+    // A medal is mostly taken near the view's left edge (the owl flies left of centre), and the
+    // view scrolls on while the sign rises: the sign stops at the edge to stay readable.
+    private void keepSignInView()
+    {
+        if (scoreSignGo is not { ActiveSelf: true } sign) return;
+        mainCamera ??= Camera.FindMain(Runtime);
+        if (mainCamera is null) return;
+        float left = mainCamera.Transform.Position.X - mainCamera.OrthographicSize * mainCamera.Aspect;
+        float min = left + SignHalfWidth + SignEdgeMargin;
+        var p = sign.Transform.Position;
+        if (p.X < min) sign.Transform.Position = new Vector3(min, p.Y, p.Z);
     }
 
     private void move()

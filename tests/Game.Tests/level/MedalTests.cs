@@ -58,6 +58,32 @@ public class MedalTests : LevelObjectTest
     }
 
     [Fact]
+    public void The_score_sign_of_a_medal_taken_at_the_left_edge_stays_in_view_for_its_whole_show()
+    {
+        // The owl flies left of the view's centre; the view scrolls on while the sign rises.
+        Host.Runtime.Screen.Resize(540, 960);
+        var camera = World.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        var cam = camera.Add(new Camera { OrthographicSize = 6.8f });
+        float halfWidth = cam.OrthographicSize * cam.Aspect;
+        camera.Transform.Position = new Vector3(halfWidth - 0.9f, 0f, -10f);
+        SpawnOwl(0f, 0f);
+        var medal = Spawn<OrdenController>("prefabs/Medal.json", 0.2f, 0f);
+        Assert.True(Host.RunUntil(() => medal.IsCollected, 1f));
+
+        float signHalf = 0.6f;
+        while (medal.GameObject.ActiveSelf)
+        {
+            camera.Transform.Position += new Vector3(4f / 60f, 0f, 0f);
+            Host.RunFrames(1);
+            if (!medal.GameObject.ActiveSelf) break;
+            float left = camera.Transform.Position.X - halfWidth;
+            Assert.True(medal.scoreSignGo!.Transform.Position.X - signHalf >= left - 0.01f,
+                $"sign at {medal.scoreSignGo.Transform.Position.X:0.00}, view from {left:0.00}");
+        }
+    }
+
+    [Fact]
     public void A_dead_owl_neither_collects_nor_scores()
     {
         var owl = SpawnOwl(0f, 0f);
