@@ -33,6 +33,9 @@ public sealed class Autopilot
     /// <summary>Aim this far above (or below) the portal's centre on the way in, to try off-centre arrivals.</summary>
     public float PortalAimOffset { get; set; }
 
+    /// <summary>Steers clear of the level's machines; none in a level without them.</summary>
+    public HazardPilot? Hazards { get; set; }
+
     /// <summary>Added to every target height: a less precise pilot's aim drifts around the line.</summary>
     public float AimOffset { get; set; }
 
@@ -48,12 +51,14 @@ public sealed class Autopilot
     {
         if (t - _lastFlapTime < MinSecondsBetweenFlaps) return false;
         // A perched owl takes off at once: the level goes on ahead.
-        if (owl.ActualAnim == AnimTypes.SITTING) return true;
         var p = owl.Transform.Position;
+        if (owl.ActualAnim == AnimTypes.SITTING) return Hazards?.MayTakeOff(owl, TargetHeight(p.X + LookAheadUnits), t) ?? true;
         if (owl.rb.Velocity.Y > MaxRiseSpeedForFlap) return false;
         // Judge by where the owl will be a moment from now, so a fast fall is caught before it overshoots.
         float soon = p.Y + owl.rb.Velocity.Y * PredictSeconds;
-        return soon < TargetHeight(p.X + LookAheadUnits);
+        float target = TargetHeight(p.X + LookAheadUnits);
+        if (Hazards is not null) target = Hazards.Adjust(owl, target, t);
+        return soon < target;
     }
 
     /// <summary>The flight line: straight between the medals (where they are now) and on to the portal.</summary>

@@ -20,6 +20,7 @@ public sealed class LevelFlight
     public LevelFlight(int levelNr, string? assetsRoot = null, Vector3? owlStart = null)
     {
         LevelNr = levelNr;
+        SceneName = LevelSceneName(levelNr);
         Start = owlStart ?? OwlStart;
         AssetsRoot = JsonSceneProvider.FindAssetsRoot(assetsRoot);
         Host = new HeadlessHost(new EngineRuntimeOptions { Store = new MemoryStore() });
@@ -29,7 +30,14 @@ public sealed class LevelFlight
         runtime.Scenes.Provider = Scenes;
     }
 
+    /// <summary>A course that is not one of the levels (a test course), flown like a level; its number is 0.</summary>
+    public LevelFlight(string sceneName, string? assetsRoot = null, Vector3? owlStart = null) : this(0, assetsRoot, owlStart)
+    {
+        SceneName = sceneName;
+    }
+
     public int LevelNr { get; }
+    public string SceneName { get; }
     public Vector3 Start { get; }
     public string AssetsRoot { get; }
     public HeadlessHost Host { get; }
@@ -71,10 +79,13 @@ public sealed class LevelFlight
         var world = runtime.Scenes.CreateScene("LevelCheck");
         var owlObject = runtime.Instantiate(Scenes.LoadPrefab("prefabs/Owl.json"), null, world, Start);
         Owl = owlObject.GetComponent<OwlController>() ?? throw new InvalidOperationException("prefabs/Owl.json has no OwlController");
-        runtime.Scenes.LoadSceneNow(LevelSceneName(LevelNr), LoadSceneMode.Additive);
+        runtime.Scenes.LoadSceneNow(SceneName, LoadSceneMode.Additive);
         Portal = runtime.FindObjectOfType<FinishPortalController>();
         _medals.AddRange(runtime.FindObjectsOfType<OrdenController>());
         Pilot = new Autopilot(Start, _medals, Portal);
+        var hazards = new HazardPilot(runtime.FindObjectsOfType<SteamController>(), runtime.FindObjectsOfType<RotorController>(), runtime.FindGameObjectsWithTag("Ground"),
+            runtime.FindGameObjectsWithTag("Obstacle"));
+        if (!hazards.IsEmpty) Pilot.Hazards = hazards;
     }
 
     public LevelReport Fly(float maxSeconds = 150f)

@@ -8,6 +8,8 @@ using Kravel.LevelChecker;
 // and where they die.
 //   dotnet run -c Release --project tools/LevelChecker -- [level numbers...] [--skill expert|good|casual|all]
 //       [--runs N] [--seed S] [--jobs N] [--maps DIR] [--doc FILE] [--assets DIR] [--trace]   (no numbers: every level)
+//   dotnet run -c Release --project tools/LevelChecker -- --scene Scenes/Test/HazardCourse [--maps DIR] [--trace]
+//       flies one course that is not a level (a test course) with the expert, from its start only
 // Exit code 0 when the expert finished every level asked for, from its start within the time the
 // level rules give and from every checkpoint; 1 otherwise; 2 on bad arguments.
 
@@ -15,9 +17,9 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 const string Usage = "usage: LevelChecker [level numbers 1-15...] [--skill expert|good|casual|all] [--runs N] [--seed S] " +
-                     "[--jobs N] [--maps DIR] [--doc FILE] [--assets DIR] [--trace]";
+                     "[--jobs N] [--maps DIR] [--doc FILE] [--assets DIR] [--trace] | --scene NAME [--maps DIR] [--trace]";
 var levels = new List<int>();
-string? assets = null, mapsDir = null, docFile = null;
+string? assets = null, mapsDir = null, docFile = null, course = null;
 bool trace = false;
 int runs = 20, seed = 1, jobs = 0;
 var skills = new List<PilotSkill> { PilotSkill.Expert };
@@ -31,6 +33,7 @@ for (int i = 0; i < args.Length; i++)
         case "--maps" when hasValue: mapsDir = args[++i]; break;
         case "--doc" when hasValue: docFile = args[++i]; break;
         case "--trace": trace = true; break;
+        case "--scene" when hasValue: course = args[++i]; break;
         case "--runs" when hasValue && PositiveInt(args[i + 1]) is { } n: runs = n; i++; break;
         case "--seed" when hasValue && PositiveInt(args[i + 1]) is { } s: seed = s; i++; break;
         case "--jobs" when hasValue && PositiveInt(args[i + 1]) is { } j: jobs = j; i++; break;
@@ -49,6 +52,7 @@ for (int i = 0; i < args.Length; i++)
             break;
     }
 }
+if (course is not null) return FlyCourse(course);
 if (levels.Count == 0) levels.AddRange(Enumerable.Range(1, Kravel.Game.Config.LevelCount));
 // Maps mark where casual pilots die, the page gives every skill's rates.
 if ((mapsDir is not null || docFile is not null) && !skills.Contains(PilotSkill.Casual)) skills = PilotSkill.All.ToList();
@@ -103,6 +107,25 @@ void TraceFlight(int nr)
 {
     var flight = new LevelFlight(nr, assets) { Trace = (t, p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}") };
     flight.Fly();
+}
+
+int FlyCourse(string scene)
+{
+    var flight = new LevelFlight(scene, assets);
+    if (trace) flight.Trace = (t, p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}");
+    var report = flight.Fly();
+    Console.WriteLine($"{scene}: {report.Describe()}");
+    if (mapsDir is not null)
+    {
+        using var courseMap = new LevelMap(JsonSceneProvider.FindAssetsRoot(assets));
+        var drawn = new LevelFlight(scene, assets);
+        drawn.Load();
+        drawn.Host.RunFrames(1);
+        string file = Path.Combine(mapsDir, scene.Replace('/', '_') + ".png");
+        courseMap.Write(drawn, flight.Path, Array.Empty<SkillSurvey.Death>(), file);
+        Console.WriteLine($"  map: {file}");
+    }
+    return report.PortalReached && !report.Died ? 0 : 1;
 }
 
 static int? PositiveInt(string s) =>
