@@ -1,11 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using GamepadButton = Kravel.Engine.Input.GamepadButton;
 
 namespace Kravel.Engine.Raylib;
 
 /// <summary>
-/// The window's mouse, touch and keyboard for one frame. Editing keys repeat while held, so
+/// The window's mouse, touch, keyboard and gamepads for one frame. Editing keys repeat while held, so
 /// holding Backspace in a text field deletes on.
 /// </summary>
 public sealed class RaylibInput : IInputSource
@@ -30,6 +31,23 @@ public sealed class RaylibInput : IInputSource
     };
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    // raylib names a pad's buttons by their place, so one table serves every maker's layout.
+    private static readonly (Raylib_cs.GamepadButton Raylib, GamepadButton Button)[] Buttons =
+    {
+        (Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.FaceDown),
+        (Raylib_cs.GamepadButton.MiddleRight, GamepadButton.Start),
+    };
+
+    private const int MaxGamepads = 4;
+
+    /// <summary>The game's name for a raylib gamepad button, or null for one the game does not read.</summary>
+    public static GamepadButton? ToGamepadButton(Raylib_cs.GamepadButton button)
+    {
+        foreach (var (raylib, mapped) in Buttons)
+            if (raylib == button) return mapped;
+        return null;
+    }
 
     private bool _touchWasDown;
 
@@ -58,6 +76,13 @@ public sealed class RaylibInput : IInputSource
             foreach (var (k, rk, _) in Keys)
                 if (k == key && RL.IsKeyDown(rk)) { held = true; break; }
             if (!held && !state.WasPressed(key)) state.HoldKey(key, false);
+        }
+
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!RL.IsGamepadAvailable(pad)) continue;
+            foreach (var (raylib, button) in Buttons)
+                if (RL.IsGamepadButtonPressed(pad, raylib)) state.PressButton(button);
         }
 
         for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())

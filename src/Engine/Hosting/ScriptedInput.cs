@@ -33,6 +33,7 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput PointerMove(Vector2 position) => Next(s => { _pointer = position; s.PointerPosition = position; s.PointerHeld = true; });
     public ScriptedInput PointerUp(Vector2 position) => Next(s => { _pointer = position; s.PointerPosition = position; s.PointerReleased = true; s.PointerHeld = false; });
     public ScriptedInput Press(Key key) => Next(s => s.PressKey(key));
+    public ScriptedInput Press(GamepadButton button) => Next(s => s.PressButton(button));
     public ScriptedInput Type(string text) => Next(s => s.AddTypedText(text));
     public ScriptedInput Wheel(float delta) => Next(s => s.WheelDelta = delta);
 

@@ -10,6 +10,7 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _down = new();
+    private readonly HashSet<GamepadButton> _buttonsPressed = new();
     private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>Primary button or touch went down this frame.</summary>
@@ -35,6 +36,10 @@ public sealed class InputState
     public bool IsDown(Key key) => _down.Contains(key);
 
     public void PressKey(Key key) { _pressed.Add(key); _down.Add(key); }
+
+    /// <summary>A button of any connected gamepad went down this frame.</summary>
+    public bool WasPressed(GamepadButton button) => _buttonsPressed.Contains(button);
+    public void PressButton(GamepadButton button) => _buttonsPressed.Add(button);
     public void HoldKey(Key key, bool held) { if (held) _down.Add(key); else _down.Remove(key); }
     public void AddTypedText(string text) => _typed.Append(text);
     public void AddTypedChar(char c) => _typed.Append(c);
@@ -46,6 +51,7 @@ public sealed class InputState
         PointerReleased = false;
         WheelDelta = 0;
         _pressed.Clear();
+        _buttonsPressed.Clear();
         _typed.Clear();
     }
 }

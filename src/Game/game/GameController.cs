@@ -128,6 +128,12 @@ public sealed class GameController : Component
         if (gameController == this) gameController = null;
     }
 
+    protected override void OnUpdate()
+    {
+        // A gamepad's start button does what the pause button does.
+        if (GameRunning && PlayerInput.PausePressed(Input)) onPauseButton();
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (GameRunning && paused) onPauseButton();

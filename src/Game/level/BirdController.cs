@@ -30,7 +30,7 @@ public sealed class BirdController : Component
 
     protected override void OnUpdate()
     {
-        if (!(Input.WasPressed(Key.Up) || Input.PointerPressed) || IsDead || !ControlActive || rb is null) return;
+        if (!PlayerInput.FlapPressed(Input) || IsDead || !ControlActive || rb is null) return;
         rb.Velocity = Tools.SetX(Speed, rb.Velocity);
         rb.AddImpulse(new Vector2(0f, ForceUp));
     }

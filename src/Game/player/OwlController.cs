@@ -6,7 +6,7 @@ using Kravel.Engine.Rendering;
 namespace Kravel.Game;
 
 /// <summary>
-/// The player's owl: flies right on its own, flaps on a tap or the up-arrow key, tilts with its
+/// The player's owl: flies right on its own, flaps on a tap, the up-arrow key or a gamepad's bottom face button, tilts with its
 /// vertical speed and is drawn upside down under inverted gravity. Animation and power-ups are in
 /// OwlController.Anim.cs, contacts, scoring and death in OwlController.Contacts.cs.
 /// </summary>
@@ -92,7 +92,7 @@ public sealed partial class OwlController : Component
 
     public void checkForFlap()
     {
-        if (!(Input.WasPressed(Key.Up) || Input.PointerPressed) || IsDead || !ControlActive) return;
+        if (!PlayerInput.FlapPressed(Input) || IsDead || !ControlActive) return;
         if (ActualAnim == AnimTypes.LANDING) return;
 
         if (ActualAnim == AnimTypes.SITTING)

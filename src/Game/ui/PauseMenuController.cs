@@ -35,6 +35,12 @@ public sealed class PauseMenuController : Component
         }
     }
 
+    // The start button that paused the run resumes it too.
+    protected override void OnUpdate()
+    {
+        if (PlayerInput.PausePressed(Input)) onPlayButton();
+    }
+
     public void onPlayButton()
     {
         if (LockInput) return;

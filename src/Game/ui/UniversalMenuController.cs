@@ -69,7 +69,7 @@ public sealed class UniversalMenuController : Component
     {
         if (!IsHowToPlayVisible || Time.FrameCount == howToPlayShownFrame) return;
         // The overlay tells desktop players that the up-arrow key flaps too, so it answers to it.
-        if (!Input.PointerPressed && !Input.WasPressed(Key.Up)) return;
+        if (!PlayerInput.FlapPressed(Input)) return;
         IsHowToPlayVisible = false;
         if (HowToPlayShownFromRetry) fadeOutToGameScene();
         else Invoke(nameof(startGame), Config.AnimOutDuration);

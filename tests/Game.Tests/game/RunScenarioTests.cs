@@ -124,6 +124,28 @@ public class RunScenarioTests : RunTest
     }
 
     [Fact]
+    public void A_gamepad_flaps_with_its_bottom_face_button_and_pauses_and_resumes_with_start()
+    {
+        Run.StartLevel(1);
+        Assert.True(Run.FlyUntil(() => Run.Now > 2, 5));
+        int flaps = Run.Effects.Count(e => e == 8);
+        Host.Input.Press(GamepadButton.FaceDown);
+        Host.RunFrames(1);
+        Assert.Equal(flaps + 1, Run.Effects.Count(e => e == 8));
+
+        Host.Input.Press(GamepadButton.Start);
+        Host.RunFrames(2);
+        Assert.True(Host.Runtime.Scenes.IsSceneLoaded("PauseMenu"));
+        Assert.Equal(0, Host.Runtime.Time.TimeScale);
+        Host.RunSeconds(0.5f);
+        Host.Input.Press(GamepadButton.Start);
+        Host.RunFrames(2);
+        Assert.False(Host.Runtime.Scenes.IsSceneLoaded("PauseMenu"));
+        Assert.Equal(1, Host.Runtime.Time.TimeScale);
+        Assert.True(Game.GameRunning);
+    }
+
+    [Fact]
     public void A_pause_pressed_just_after_the_death_does_not_bring_the_button_back_over_the_result_screen()
     {
         Run.StartLevel(1);
