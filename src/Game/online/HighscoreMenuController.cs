@@ -10,7 +10,7 @@ namespace Kravel.Game;
 /// every failed step after 3 s for as long as it is open. The player's row is highlighted and
 /// scrolled into view, or appended at the end when the player is not among the top rows.
 /// </summary>
-public sealed class HighscoreMenuController : Component
+public sealed class HighscoreMenuController : MenuController
 {
     public string creatingAccount = "Bitte warten\nDein Account wird erstellt...";
     public string exchangingData = "Bitte warten\nAktualisiere Highscoreliste...";
@@ -24,7 +24,6 @@ public sealed class HighscoreMenuController : Component
     public HighscoreListController? highscoreListController;
     public Text? infoText;
     public ScrollView? scrollRect;
-    public bool LockInput;
     public List<LeaderboardEntry> validList = new();
     public float NormalizedPlayerEntryPos;
 
@@ -222,20 +221,11 @@ public sealed class HighscoreMenuController : Component
 
     // ---- leaving and a new account ----
 
-    public void onBackButton()
-    {
-        if (LockInput) return;
-        backButton.hide();
-        panel.hide(0.05f);
-        Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
-        LockInput = true;
-    }
+    public void onBackButton() => press(
+        [(backButton, 0), (panel, 0.05f)],
+        then: () => Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f));
 
-    public void leaveMenu()
-    {
-        Scenes.LoadScene("UniversalMenu", LoadSceneMode.Additive);
-        Scenes.UnloadSceneAsync(GameObject.Scene!);
-    }
+    public void leaveMenu() => replaceWith("UniversalMenu");
 
     public void onCreateAccountButton()
     {

@@ -4,12 +4,11 @@ using Kravel.Engine.UI;
 namespace Kravel.Game;
 
 /// <summary>The credits screen: the version and the maker's and the guild's pages. Left back to the universal menu.</summary>
-public sealed class CreditsMenuController : Component
+public sealed class CreditsMenuController : MenuController
 {
     public InOutFxScroll? panel;
     public InOutFxPopUp? backButton;
     public Text? version;
-    public bool LockInput;
 
     protected override void OnStart()
     {
@@ -19,14 +18,9 @@ public sealed class CreditsMenuController : Component
         AnalyticsHelper.ScreenVisited("Credits_Visited");
     }
 
-    public void onBackButton()
-    {
-        if (LockInput) return;
-        backButton.hide();
-        panel.hide(0.05f);
-        Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
-        LockInput = true;
-    }
+    public void onBackButton() => press(
+        [(backButton, 0), (panel, 0.05f)],
+        then: () => Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f));
 
     public void onPellmarshLinkButton() => open(links => links.pellmarshWeb);
     public void onInstagramButton() => open(links => links.pellmarshInstagram);
@@ -43,9 +37,5 @@ public sealed class CreditsMenuController : Component
         GameLinks.Open(Runtime, page_(GameLinks.For(Runtime)));
     }
 
-    public void leaveMenu()
-    {
-        Scenes.LoadScene("UniversalMenu", LoadSceneMode.Additive);
-        Scenes.UnloadSceneAsync(GameObject.Scene!);
-    }
+    public void leaveMenu() => replaceWith("UniversalMenu");
 }

@@ -3,12 +3,11 @@ using Kravel.Engine;
 namespace Kravel.Game;
 
 /// <summary>The level selection: a scrolling panel of level buttons and a back button.</summary>
-public sealed class LevelsMenuController : Component
+public sealed class LevelsMenuController : MenuController
 {
     public ScreenFaderController? screenFaderController;
     public InOutFxPopUp? backButton;
     public InOutFxScroll? panel;
-    public bool LockInput;
 
     protected override void OnStart()
     {
@@ -21,28 +20,17 @@ public sealed class LevelsMenuController : Component
         if (LockInput) return;
         Log.Info("onLevelButton:" + LevelNr_);
         Globals.ActualLevelNr = LevelNr_;
-        // A chosen level starts from its beginning, whatever checkpoint the last run reached.
-        Globals.GameResult.LastCheckpointPosX = 0;
-        Globals.GameResult.LastCheckpointScore = 0;
+        clearCheckpoint();
         LockInput = true;
         if (screenFaderController is not null) screenFaderController.fadeOut(Config.ScreenFadeDuration, 0.2f, loadGameSceneAndStartGame);
         else loadGameSceneAndStartGame();
     }
 
-    public void onBackButton()
-    {
-        if (LockInput) return;
-        backButton.hide();
-        panel.hide(0.05f);
-        Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
-        LockInput = true;
-    }
+    public void onBackButton() => press(
+        [(backButton, 0), (panel, 0.05f)],
+        then: () => Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f));
 
     public void loadGameSceneAndStartGame() => Scenes.LoadScene("Game");
 
-    public void leaveMenu()
-    {
-        Scenes.LoadScene("UniversalMenu", LoadSceneMode.Additive);
-        Scenes.UnloadSceneAsync(GameObject.Scene!);
-    }
+    public void leaveMenu() => replaceWith("UniversalMenu");
 }

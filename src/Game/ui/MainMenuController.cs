@@ -3,7 +3,7 @@ using Kravel.Engine;
 namespace Kravel.Game;
 
 /// <summary>A plain title screen with play, settings and trophy; the game itself opens the universal menu instead.</summary>
-public sealed class MainMenuController : Component
+public sealed class MainMenuController : MenuController
 {
     public InOutFxPopUp? playButton;
     public InOutFxPopUp? settingsButton;
@@ -11,45 +11,28 @@ public sealed class MainMenuController : Component
     public InOutFxPopUp? infoButton;
     public InOutFxPopUp? highscoreInfoLabel;
     public ScreenFaderController? screenFaderController;
-    public bool LockInput;
 
     protected override void OnStart() => showButtons();
 
-    public void showButtons()
-    {
-        playButton.show();
-        settingsButton.show(0.05f);
-        pokalButton.show(0.1f);
-        highscoreInfoLabel.show(0.15f);
-        infoButton.show(0.15f);
-    }
+    public void showButtons() =>
+        InOutFx.show((playButton, 0), (settingsButton, 0.05f), (pokalButton, 0.1f), (highscoreInfoLabel, 0.15f), (infoButton, 0.15f));
 
-    public void hideRemainingButtons()
-    {
-        highscoreInfoLabel.hide(0.15f);
-        infoButton.hide(0.15f);
-    }
+    public void hideRemainingButtons() => InOutFx.hide((highscoreInfoLabel, 0.15f), (infoButton, 0.15f));
 
-    public void onPlayButton()
-    {
-        if (LockInput) return;
-        hideButtons(play: 0, settings: 0.05f, pokal: 0.1f);
-        Invoke(nameof(startGame), Config.AnimOutDuration + 0.7f);
-    }
+    // Each press: the buttons that leave and their delays, then the info label and button.
+    public void onPlayButton() => press(
+        [(playButton, 0), (settingsButton, 0.05f), (pokalButton, 0.1f)],
+        then: () => Invoke(nameof(startGame), Config.AnimOutDuration + 0.7f));
 
-    public void onSettingsButton()
-    {
-        if (LockInput) return;
-        hideButtons(play: 0.05f, settings: 0, pokal: 0.1f);
-        Invoke(nameof(loadSettingsMenu), Config.AnimOutDuration + 0.15f);
-    }
+    public void onSettingsButton() => press(
+        [(playButton, 0.05f), (settingsButton, 0), (pokalButton, 0.1f)],
+        then: () => Invoke(nameof(loadSettingsMenu), Config.AnimOutDuration + 0.15f));
 
-    public void onPokalButton()
-    {
-        if (LockInput) return;
-        hideButtons(play: 0.05f, settings: 0.1f, pokal: 0);
-        Invoke(nameof(loadHighscoreMenu), 0.4f);
-    }
+    public void onPokalButton() => press(
+        [(playButton, 0.05f), (settingsButton, 0.1f), (pokalButton, 0)],
+        then: () => Invoke(nameof(loadHighscoreMenu), 0.4f));
+
+    protected override void hideRemaining() => hideRemainingButtons();
 
     public void startGame()
     {
@@ -59,19 +42,4 @@ public sealed class MainMenuController : Component
 
     public void loadSettingsMenu() => replaceWith("SettingsMenu");
     public void loadHighscoreMenu() => replaceWith("HighscoreMenu");
-
-    private void hideButtons(float play, float settings, float pokal)
-    {
-        playButton.hide(play);
-        settingsButton.hide(settings);
-        pokalButton.hide(pokal);
-        hideRemainingButtons();
-        LockInput = true;
-    }
-
-    private void replaceWith(string sceneName)
-    {
-        Scenes.LoadScene(sceneName, LoadSceneMode.Additive);
-        Scenes.UnloadSceneAsync(GameObject.Scene!);
-    }
 }

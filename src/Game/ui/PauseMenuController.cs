@@ -8,10 +8,8 @@ namespace Kravel.Game;
 /// Stops the game clock over a run and offers resume or home. Its own elements pop in on real
 /// time: with the clock at 0, tweens and timed calls on game time would stand still.
 /// </summary>
-public sealed class PauseMenuController : Component
+public sealed class PauseMenuController : MenuController
 {
-    public bool LockInput;
-
     /// <summary>Elements that pop in when the menu opens, in this order, 0.05 s apart.</summary>
     public List<GameObject?> popInElements = new();
 
@@ -56,8 +54,7 @@ public sealed class PauseMenuController : Component
     {
         if (LockInput) return;
         LockInput = true;
-        Globals.GameResult.LastCheckpointPosX = 0;
-        Globals.GameResult.LastCheckpointScore = 0;
+        clearCheckpoint();
         GameController.MainMenuRequested = true;
         Scenes.LoadScene("Game");
         Time.TimeScale = 1;

@@ -8,7 +8,7 @@ namespace Kravel.Game;
 /// The settings screen: music and sound switches, the store page, the privacy pages and the
 /// deletion of the online account (after a question). Left back to the universal menu.
 /// </summary>
-public sealed class SettingsMenuController : Component
+public sealed class SettingsMenuController : MenuController
 {
     public InOutFxScroll? panel;
     public Button? deleteAccountButton;
@@ -19,7 +19,6 @@ public sealed class SettingsMenuController : Component
     public ScreenFaderController? screenFaderController;
     public GameObject? alertTemplate;
     public Canvas? canvas;
-    public bool LockInput;
 
     protected override void OnCreate()
     {
@@ -104,14 +103,9 @@ public sealed class SettingsMenuController : Component
         LockInput = true;
     }
 
-    public void onBackButton()
-    {
-        if (LockInput) return;
-        backButton.hide();
-        panel.hide(0.05f);
-        Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f);
-        LockInput = true;
-    }
+    public void onBackButton() => press(
+        [(backButton, 0), (panel, 0.05f)],
+        then: () => Invoke(nameof(leaveMenu), Config.AnimInDuration + 0.05f));
 
     public void onAlertButton(int ButtonNr_, string? input_Text_)
     {
@@ -139,9 +133,5 @@ public sealed class SettingsMenuController : Component
         Log.Warning(string.Format("Failed to get data privacy url: {0}", reason));
     }
 
-    public void leaveMenu()
-    {
-        Scenes.LoadScene("UniversalMenu", LoadSceneMode.Additive);
-        Scenes.UnloadSceneAsync(GameObject.Scene!);
-    }
+    public void leaveMenu() => replaceWith("UniversalMenu");
 }

@@ -10,7 +10,7 @@ namespace Kravel.Game;
 /// The title screen and the result screen: one scene, two modes. Every element comes and goes
 /// through its pop-up; the first accepted button press locks the screen until it is replaced.
 /// </summary>
-public sealed class UniversalMenuController : Component
+public sealed class UniversalMenuController : MenuController
 {
     /// <summary>Result screen (true) or title screen (false); outlives the scene so a secondary menu can return to the same mode.</summary>
     public static bool ShowResultMode;
@@ -35,7 +35,6 @@ public sealed class UniversalMenuController : Component
     public Image? newHighscore;
     public List<InOutFxPopUp?> allBanner = new();
     public InOutFxPopUp? tessamundeText;
-    public bool LockInput;
     public bool IsHowToPlayVisible;
     public bool HowToPlayShownFromRetry;
 
@@ -186,8 +185,8 @@ public sealed class UniversalMenuController : Component
 
     // ---- buttons ----
     // A press hides the elements listed beside its handler, each after its own delay (the pressed
-    // button first), then the rest of the screen, and locks the screen before it acts. The first
-    // accepted press wins; everything after it is ignored until the screen is replaced.
+    // button first), then the rest of the screen (hideRemainingObjects), and locks the screen
+    // before it acts.
 
     public void onPlayButton() => press(
         [(playButton, 0), (levelsButton, 0.05f), (pokalButton, 0.1f)],
@@ -249,21 +248,7 @@ public sealed class UniversalMenuController : Component
     // The other menu loads once this screen's elements have left.
     private static float MenuChangeDelay => Config.AnimOutDuration + 0.15f;
 
-    private void press(ReadOnlySpan<(IInOutFx? Element, float Delay)> leaving, Action then, Action? first = null)
-    {
-        if (LockInput) return;
-        first?.Invoke();
-        hide(leaving);
-        hideRemainingObjects();
-        LockInput = true;
-        then();
-    }
-
-    private static void clearCheckpoint()
-    {
-        Globals.GameResult.LastCheckpointPosX = 0;
-        Globals.GameResult.LastCheckpointScore = 0;
-    }
+    protected override void hideRemaining() => hideRemainingObjects();
 
     // ---- scene steps ----
 
@@ -281,12 +266,6 @@ public sealed class UniversalMenuController : Component
     public void loadLevelsMenu() => replaceWith("LevelsMenu");
 
     public void askForRating() => NativeReviewRequest.RequestReview();
-
-    private void replaceWith(string sceneName)
-    {
-        Scenes.LoadScene(sceneName, LoadSceneMode.Additive);
-        Scenes.UnloadSceneAsync(GameObject.Scene!);
-    }
 
     private void fadeOutToGameScene()
     {
