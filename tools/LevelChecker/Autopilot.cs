@@ -36,6 +36,9 @@ public sealed class Autopilot
     /// <summary>Steers clear of the level's machines; none in a level without them.</summary>
     public HazardPilot? Hazards { get; set; }
 
+    /// <summary>Rides lifts and rafts and keeps clear of bombs and barrels; none in a level without them.</summary>
+    public PlatformPilot? Platforms { get; set; }
+
     /// <summary>Added to every target height: a less precise pilot's aim drifts around the line.</summary>
     public float AimOffset { get; set; }
 
@@ -50,13 +53,15 @@ public sealed class Autopilot
     private bool ShouldFlap(OwlController owl, float t)
     {
         if (t - _lastFlapTime < MinSecondsBetweenFlaps) return false;
-        // A perched owl takes off at once: the level goes on ahead.
         var p = owl.Transform.Position;
-        if (owl.ActualAnim == AnimTypes.SITTING) return Hazards?.MayTakeOff(owl, TargetHeight(p.X + LookAheadUnits), t) ?? true;
+        // A perched owl takes off at once, the level goes on ahead, unless it rides or waits for a machine.
+        if (owl.ActualAnim == AnimTypes.SITTING)
+            return (Platforms?.MayTakeOff(owl, t) ?? true) && (Hazards?.MayTakeOff(owl, TargetHeight(p.X + LookAheadUnits), t) ?? true);
         if (owl.rb.Velocity.Y > MaxRiseSpeedForFlap) return false;
         // Judge by where the owl will be a moment from now, so a fast fall is caught before it overshoots.
         float soon = p.Y + owl.rb.Velocity.Y * PredictSeconds;
         float target = TargetHeight(p.X + LookAheadUnits);
+        if (Platforms is not null) target = Platforms.Adjust(owl, target, t);
         if (Hazards is not null) target = Hazards.Adjust(owl, target, t);
         return soon < target;
     }

@@ -82,7 +82,7 @@ public sealed class LevelFlight
         runtime.Scenes.LoadSceneNow(SceneName, LoadSceneMode.Additive);
         Portal = runtime.FindObjectOfType<FinishPortalController>();
         _medals.AddRange(runtime.FindObjectsOfType<OrdenController>());
-        Pilot = new Autopilot(Start, _medals, Portal);
+        Pilot = new Autopilot(Start, _medals, Portal) { Platforms = PlatformPilot.For(runtime) };
         var hazards = new HazardPilot(runtime.FindObjectsOfType<SteamController>(), runtime.FindObjectsOfType<RotorController>(), runtime.FindGameObjectsWithTag("Ground"),
             runtime.FindGameObjectsWithTag("Obstacle"));
         if (!hazards.IsEmpty) Pilot.Hazards = hazards;
@@ -100,6 +100,8 @@ public sealed class LevelFlight
         }
         var owl = Owl!;
         var autopilot = Pilot!;
+        // The level's own chances (barrel intervals, say) follow the seed too.
+        Host.Runtime.Random.Reseed(Seed);
         autopilot.PortalAimOffset = PortalAimOffset;
         var pilot = new SkilledPilot(autopilot, Skill, Seed);
         var contacts = owl.GameObject.AddComponent<ContactRecorder>();
