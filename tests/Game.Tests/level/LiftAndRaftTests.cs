@@ -92,9 +92,9 @@ public class LiftAndRaftTests : LevelObjectTest
     [Fact]
     public void A_raft_with_a_negative_start_speed_goes_left_first_turns_at_each_bank_and_carries_the_owl()
     {
-        var owl = OwlDroppedOn(0f, 0.3f);
+        var owl = OwlDroppedOn(0f, 0.55f);
         River();
-        var raft = Spawn<RaftController>("prefabs/Raft.json", 0f, 0.3f);
+        var raft = Spawn<RaftController>("prefabs/Raft.json", 0f, 0.55f);
         raft.StartSpeed = -1.5f;
         raft.rb!.Simulated = true;
         Host.RunSeconds(0.5f);
@@ -118,7 +118,7 @@ public class LiftAndRaftTests : LevelObjectTest
         Assert.Equal(2.05f, raft.Transform.Position.X, 0.15f);
 
         // Afloat on the water and the owl aboard all the way.
-        Assert.InRange(raft.Transform.Position.Y, -0.1f, 0.45f);
+        Assert.InRange(raft.Transform.Position.Y, 0.15f, 0.6f);
         Assert.Equal(AnimTypes.SITTING, owl.ActualAnim);
         Assert.False(owl.IsDead);
         Assert.True(worstSlip < 0.4f, $"the owl slid {worstSlip} on the deck");
@@ -130,12 +130,12 @@ public class LiftAndRaftTests : LevelObjectTest
     {
         var owl = SpawnHeldOwl(-4.5f, 5f);
         River();
-        var raft = Spawn<RaftController>("prefabs/Raft.json", 0f, 0.3f);
+        var raft = Spawn<RaftController>("prefabs/Raft.json", 0f, 0.55f);
         raft.StartSpeed = 1f;
         raft.ActivationDistance = 4f;
         Host.RunSeconds(0.5f);
         Assert.False(raft.rb!.Simulated);
-        Assert.Equal(new Vector3(0f, 0.3f, 0f), raft.Transform.Position);
+        Assert.Equal(new Vector3(0f, 0.55f, 0f), raft.Transform.Position);
 
         MoveTo(owl, -3.5f, 5f);
         Host.RunSeconds(0.5f);
