@@ -22,6 +22,12 @@ public sealed class OrdenController : Component
     /// <summary>The "+N" label on the score sign, written from <see cref="Score"/>; may be empty.</summary>
     public Text? scoreText;
     public int Score;
+    /// <summary>
+    /// Looks by value, so a player sees which medals are worth the risk: a medal of at least
+    /// ValueScores[i] points wears valueSprites[i] (the highest that applies); below them the designed sprite.
+    /// </summary>
+    public List<int> ValueScores = new();
+    public List<Sprite> valueSprites = new();
     public float Speed;
     public bool IgnoreMagnet;
 
@@ -59,6 +65,7 @@ public sealed class OrdenController : Component
 
         scoreSign = scoreSignGo?.GetComponent<SpriteRenderer>();
         orden = ordenGo?.GetComponent<SpriteRenderer>();
+        if (orden is not null && valueSprite() is { } look) orden.Sprite = look;
         if (shine1Go is not null)
         {
             shine1 = shine1Go.GetComponent<SpriteRenderer>();
@@ -156,6 +163,15 @@ public sealed class OrdenController : Component
         Collected = true;
         // Without a sign there is no rise to end the show: keep its timing all the same.
         if (scoreSignGo is null) Invoke(nameof(posTweenKilled), ScoreSignDuration);
+    }
+
+    private Sprite? valueSprite()
+    {
+        Sprite? look = null;
+        int reached = int.MinValue;
+        for (int i = 0; i < ValueScores.Count && i < valueSprites.Count; i++)
+            if (Score >= ValueScores[i] && ValueScores[i] > reached) (look, reached) = (valueSprites[i], ValueScores[i]);
+        return look;
     }
 
     public void posTweenKilled()

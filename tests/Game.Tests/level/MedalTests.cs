@@ -83,6 +83,19 @@ public class MedalTests : LevelObjectTest
         }
     }
 
+    [Theory]
+    [InlineData(10, "medal.svg")]
+    [InlineData(20, "medal_20.svg")]
+    [InlineData(30, "medal_20.svg")]
+    [InlineData(50, "medal_50.svg")]
+    public void Medals_of_10_20_and_50_points_look_different(int score, string sprite)
+    {
+        var template = Scenes.LoadPrefab("prefabs/Medal.json");
+        template.GetComponent<OrdenController>()!.Score = score;
+        var medal = Host.Runtime.Instantiate(template, null, World, Vector3.Zero).GetComponent<OrdenController>()!;
+        Assert.Equal(sprite, Path.GetFileName(medal.ordenGo!.GetComponent<SpriteRenderer>()!.Sprite!.Path));
+    }
+
     [Fact]
     public void A_dead_owl_neither_collects_nor_scores()
     {
