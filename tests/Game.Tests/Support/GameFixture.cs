@@ -12,13 +12,13 @@ public sealed class GameFixture
 {
     private readonly CodeSceneProvider _scenes;
 
-    public GameFixture(EngineRuntime runtime, bool assets = true)
+    public GameFixture(EngineRuntime runtime)
     {
         Runtime = runtime;
         Files = new JsonSceneProvider(AssetsRoot, GameComponents.CreateRegistry(), runtime);
         _scenes = new CodeSceneProvider(Files);
         runtime.Scenes.Provider = _scenes;
-        if (assets) runtime.Assets = new HeadlessAssetResolver(AssetsRoot, () => runtime.Audio);
+        runtime.Assets = new HeadlessAssetResolver(AssetsRoot, () => runtime.Audio);
     }
 
     /// <summary>The repo's assets folder.</summary>
