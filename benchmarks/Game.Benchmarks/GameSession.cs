@@ -17,13 +17,22 @@ public sealed class GameSession
     private GameController? _retriedFrom;
     private double _runStart;
 
-    public GameSession()
+    /// <param name="window">For the drawing runs: the window's size, its asset resolver (textures on
+    /// the GPU) and a hook around the scene files; null for the headless host's own.</param>
+    public GameSession(DrawingSetUp? window = null)
     {
-        Host = new HeadlessHost(new EngineRuntimeOptions { Store = new MemoryStore(), Audio = new NoSoundDevice() });
+        Host = new HeadlessHost(new EngineRuntimeOptions
+        {
+            Store = new MemoryStore(),
+            Audio = new NoSoundDevice(),
+            ScreenWidth = window?.Width ?? 1080,
+            ScreenHeight = window?.Height ?? 1920,
+        });
         var runtime = Host.Runtime;
         var assets = JsonSceneProvider.FindAssetsRoot();
-        runtime.Assets = new HeadlessAssetResolver(assets, () => runtime.Audio);
-        runtime.Scenes.Provider = new JsonSceneProvider(assets, GameComponents.CreateRegistry(), runtime);
+        runtime.Assets = window?.Assets ?? new HeadlessAssetResolver(assets, () => runtime.Audio);
+        ISceneProvider scenes = new JsonSceneProvider(assets, GameComponents.CreateRegistry(), runtime);
+        runtime.Scenes.Provider = window?.Scenes?.Invoke(scenes, runtime) ?? scenes;
         _input = new FlapInput(new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height * 0.6f));
         runtime.Log.AddSink(LogLines);
         runtime.InputSource = _input;
@@ -106,6 +115,8 @@ public sealed class GameSession
         for (int i = 0; i < times; i++) sum += pilot.TargetHeight(x + i * 0.01f);
         return sum;
     }
+
+    public sealed record DrawingSetUp(int Width, int Height, IAssetResolver Assets, Func<ISceneProvider, EngineRuntime, ISceneProvider>? Scenes);
 
     /// <summary>Counts log lines, keeping none: which frames logged something.</summary>
     public sealed class LineCounter : ILogSink

@@ -9,20 +9,24 @@ public static class Program
     // dotnet run -c Release --project benchmarks/Game.Benchmarks -- --filter '*'     (BenchmarkDotNet)
     // dotnet run -c Release --project benchmarks/Game.Benchmarks -- --count          (counting run)
     // dotnet run -c Release --project benchmarks/Game.Benchmarks -- --sample         (allocated types)
-    public static void Main(string[] args)
+    // dotnet run -c Release --project benchmarks/Game.Benchmarks -- --draw [1 14 14x5] (real renderer, needs a display)
+    public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "--draw")
+            return DrawingRun.Run(Console.Out, args.Length > 1 ? args[1..] : ["1", "14", "14x5"]);
         if (args.Contains("--sample"))
         {
             CountingRun.SampleAllocations(Console.Out, 30);
-            return;
+            return 0;
         }
         if (args.Contains("--count"))
         {
             CountingRun.Run(Console.Out);
-            return;
+            return 0;
         }
         var config = DefaultConfig.Instance.AddColumn(new SimulationSpeedColumn());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+        return 0;
     }
 }

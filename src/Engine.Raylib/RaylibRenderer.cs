@@ -65,8 +65,20 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     public EColor ClearColor { get; set; } = new(0.45f, 0.7f, 0.95f);
     public long FramesDrawn { get; private set; }
 
+    /// <summary>What the last frame cost on this thread, for the drawing benchmark.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    private int _itemsDrawn;
+    private int _drawCalls;
+    private uint _batchTexture;
+    private int _batchMode;
+
     public void Draw(EngineRuntime runtime)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _itemsDrawn = 0;
+        _drawCalls = 0;
+        _batchTexture = uint.MaxValue;
         var ui = runtime.GetSystem<UiSystem>();
         _measurer = ui?.TextMeasurer;
         if (ui is not null)
@@ -76,6 +88,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         }
         else _ui.Clear();
         _world.Collect(runtime);
+        long collected = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
 
         // Off-screen cameras first, so a capture reads this frame's picture.
@@ -105,9 +118,11 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        long submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         TakeScreenshots();
         RL.EndDrawing();
         FramesDrawn++;
+        LastFrame = new RenderStats(_itemsDrawn, _drawCalls, collected - started, submitted - collected, System.Diagnostics.Stopwatch.GetTimestamp() - submitted);
     }
 
     // ---- world ----
@@ -115,6 +130,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     /// <summary>Everything a camera sees: the world's renderables, then world-space canvases (labels in the level) over them.</summary>
     private void DrawWorld(ScreenView view)
     {
+        _itemsDrawn += _world.Count;
         for (int i = 0; i < _world.Count; i++)
         {
             switch (_world[i])
@@ -164,6 +180,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     {
         uint id = ps.Sprite?.Texture.Native is Raylib_cs.Texture2D tex ? tex.Id : _dot.Id;
         var particles = ps.Particles;
+        Batch(id, RlQuads);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
         for (int i = 0; i < particles.Length; i++)
@@ -192,6 +209,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         shape.BuildShape(_shape);
         var v = _shape.Vertices;
         if (v.Count < 3) return;
+        Batch(Rlgl.GetTextureIdDefault(), RlTriangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlTriangles);
         for (int i = 0; i + 2 < v.Count; i += 3)
@@ -215,6 +233,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     private void DrawUiItem(in UiDrawItem item, ScreenView view, ITextMeasurer measurer, int screenHeight, bool clip)
     {
         if (clip) SetClip(item.Clip, screenHeight);
+        _itemsDrawn++;
         switch (item.Graphic)
         {
             case UI.Image image when item.CaretOf is null: DrawImage(image, view); break;
@@ -338,8 +357,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         return bytes;
     }
 
-    private static unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 at, float rotation, float size, float spacing, EColor color)
+    private unsafe void DrawLine(Raylib_cs.Font font, byte[] utf8, Vector2 at, float rotation, float size, float spacing, EColor color)
     {
+        Batch(font.Texture.Id, RlQuads);
         fixed (byte* p = utf8)
             RL.DrawTextPro(font, (sbyte*)p, at, Vector2.Zero, rotation, size, spacing, ToRaylib(color));
     }
@@ -356,7 +376,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     // ---- quads ----
 
     /// <summary>A textured quad over the local rectangle (x0, y0)-(x1, y1) of a transform; texture v counts down from the top.</summary>
-    private static void Quad(uint textureId, Transform t, float x0, float y0, float x1, float y1, float u0, float vTop, float u1, float vBottom, EColor color, ScreenView view)
+    private void Quad(uint textureId, Transform t, float x0, float y0, float x1, float y1, float u0, float vTop, float u1, float vBottom, EColor color, ScreenView view)
     {
         var p = t.Position;
         var s = t.LossyScale;
@@ -368,6 +388,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
             return view.ToScreen(new Vector2(p.X + sx * cos - sy * sin, p.Y + sx * sin + sy * cos));
         }
         var c = ToRaylib(color);
+        Batch(textureId, RlQuads);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(RlQuads);
         Rlgl.CheckRenderBatchLimit(4);
@@ -377,6 +398,15 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         Vertex(W(x1, y1), u1, vTop, c);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // rlgl starts a new draw call whenever the texture or the primitive changes; counted the same way.
+    private void Batch(uint textureId, int mode)
+    {
+        if (textureId == _batchTexture && mode == _batchMode) return;
+        _batchTexture = textureId;
+        _batchMode = mode;
+        _drawCalls++;
     }
 
     private static void Vertex(Vector2 p, float u, float v, RColor c)
