@@ -68,7 +68,11 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     /// <summary>What the last frame cost on this thread, for the drawing benchmark.</summary>
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>How often the world draw list was rebuilt from the scenes.</summary>
+    public long DrawListRebuilds => _world.Rebuilds;
+
     private int _itemsDrawn;
+    private long _cullTicks;
     private int _drawCalls;
     private uint _batchTexture;
     private int _batchMode;
@@ -77,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _itemsDrawn = 0;
+        _cullTicks = 0;
         _drawCalls = 0;
         _batchTexture = uint.MaxValue;
         var ui = runtime.GetSystem<UiSystem>();
@@ -122,7 +127,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         TakeScreenshots();
         RL.EndDrawing();
         FramesDrawn++;
-        LastFrame = new RenderStats(_itemsDrawn, _drawCalls, collected - started, submitted - collected, System.Diagnostics.Stopwatch.GetTimestamp() - submitted);
+        LastFrame = new RenderStats(_itemsDrawn, _drawCalls, collected - started + _cullTicks, submitted - collected - _cullTicks, System.Diagnostics.Stopwatch.GetTimestamp() - submitted);
     }
 
     // ---- world ----
@@ -130,6 +135,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     /// <summary>Everything a camera sees: the world's renderables, then world-space canvases (labels in the level) over them.</summary>
     private void DrawWorld(ScreenView view)
     {
+        long culling = System.Diagnostics.Stopwatch.GetTimestamp();
+        _world.Cull(view.WorldMin, view.WorldMax);
+        _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - culling;
         _itemsDrawn += _world.Count;
         for (int i = 0; i < _world.Count; i++)
         {

@@ -34,6 +34,10 @@ internal readonly struct ScreenView
 
     public static ScreenView Overlay(int width, int height) => new(Vector2.Zero, 1f, width, height, overlay: true);
 
+    /// <summary>The world rectangle the view shows (camera views only).</summary>
+    public Vector2 WorldMin => _center - new Vector2(_width, _height) * (0.5f / _k);
+    public Vector2 WorldMax => _center + new Vector2(_width, _height) * (0.5f / _k);
+
     public Vector2 ToScreen(Vector2 world) => _overlay
         ? new Vector2(world.X, _height - world.Y)
         : new Vector2((world.X - _center.X) * _k + _width * 0.5f, _height * 0.5f - (world.Y - _center.Y) * _k);

@@ -53,6 +53,15 @@ public sealed class EngineRuntime
     public IPhysicsWorld Physics { get; set; }
     public IAssetResolver? Assets { get; set; }
     public IRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Counts changes to what the loaded scenes hold (objects and components added or removed,
+    /// re-parenting, scenes loaded or unloaded), so the draw list rebuilds only when it must.
+    /// Activation and enabling do not count: those are read every frame.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
     public bool ApplicationPaused => _applicationPaused;
     internal ComponentLifecycle Lifecycle { get; }
 

@@ -67,6 +67,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object '{Name}'.");
         component.Attach(this);
         _components.Add(component);
+        Runtime.HierarchyChanged();
         if (ActiveInHierarchy) Runtime.Lifecycle.Activate(component);
         return component;
     }
@@ -75,9 +76,14 @@ public sealed class GameObject
     {
         component.Attach(this);
         _components.Add(component);
+        Runtime.HierarchyChanged();
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Runtime.HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

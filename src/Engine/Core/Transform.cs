@@ -44,17 +44,33 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get => Parent is null ? _localPosition : World().Position;
         set { _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value); NotifyChanged(); }
     }
 
     public float Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
+        get => Parent is null ? _localRotation : World().Rotation;
         set { _localRotation = Parent is null ? value : value - Parent.Rotation; NotifyChanged(); }
     }
 
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : World().Scale;
+
+    // The world pose of a child, worked out once per change: every change bumps the version of
+    // the transform and of everything below it, so a cache of the same version is current.
+    private (Vector3 Position, float Rotation, Vector3 Scale) _world;
+    private int _worldVersion = -1;
+
+    private ref readonly (Vector3 Position, float Rotation, Vector3 Scale) World()
+    {
+        if (_worldVersion != Version)
+        {
+            var parent = Parent!;
+            _world = (parent.TransformPoint(_localPosition), parent.Rotation + _localRotation, parent.LossyScale * _localScale);
+            _worldVersion = Version;
+        }
+        return ref _world;
+    }
 
     /// <summary>Euler angles (0, 0, rotation) for code that thinks in three axes.</summary>
     public Vector3 EulerAngles
@@ -108,6 +124,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        BumpVersions();
+        GameObject.Runtime.HierarchyChanged();
         GameObject.OnParentChanged();
 
         if (keepWorld)
@@ -127,6 +145,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent._children.Add(this);
+        BumpVersions();
+        GameObject.Runtime.HierarchyChanged();
         GameObject.SetSceneRecursive(parent.GameObject.Scene);
     }
 
@@ -134,6 +154,8 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        BumpVersions();
+        GameObject.Runtime.HierarchyChanged();
     }
 
     public Transform? Find(string path)
@@ -152,8 +174,19 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Counts changes of this transform's world pose (its own or a parent's), so caches of it can tell when to look again.</summary>
+    internal int Version { get; private set; }
+
+    // A pose change that tells no one (parenting while loading): caches of it must still see it.
+    private void BumpVersions()
+    {
+        Version++;
+        foreach (var child in _children) child.BumpVersions();
+    }
+
     private void NotifyChanged()
     {
+        Version++;
         Changed?.Invoke(this);
         foreach (var child in _children) child.NotifyChanged();
     }

@@ -128,6 +128,24 @@ public sealed class ParticleSystem : Component, IRenderable
     }
 
     private float _burstsFiredUpTo = -1;
+    private Vector2 _boundsMin = new(float.MaxValue), _boundsMax = new(float.MinValue);
+
+    /// <summary>
+    /// Around the particles as of the last step and the spawns since (kept in the simulation's
+    /// space, placed in the world here); an empty rectangle (min above max) while there are none.
+    /// </summary>
+    public bool TryGetWorldBounds(out Vector2 min, out Vector2 max)
+    {
+        min = _boundsMin;
+        max = _boundsMax;
+        if (!SimulateInWorldSpace && _count > 0)
+        {
+            var e = Transform.Position;
+            min += new Vector2(e.X, e.Y);
+            max += new Vector2(e.X, e.Y);
+        }
+        return true;
+    }
 
     internal void Simulate(float dt)
     {
@@ -161,6 +179,9 @@ public sealed class ParticleSystem : Component, IRenderable
 
         var gravity = Gravity;
         int w = 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float size = 0;
         for (int r = 0; r < _count; r++)
         {
             ref var p = ref _particles[r];
@@ -168,10 +189,17 @@ public sealed class ParticleSystem : Component, IRenderable
             if (p.AgeSeconds >= p.LifetimeSeconds) continue;
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
+            min = Vector2.Min(min, p.Position);
+            max = Vector2.Max(max, p.Position);
+            size = MathF.Max(size, MathF.Abs(p.StartSize));
             if (w != r) _particles[w] = p;
             w++;
         }
         _count = w;
+        // Half the largest particle, turned to any angle, around the centres.
+        var reach = new Vector2(size * MathF.Max(MathF.Abs(SizeOverLifetimeStart), MathF.Abs(SizeOverLifetimeEnd)) * 0.71f);
+        _boundsMin = min - reach;
+        _boundsMax = max + reach;
 
         // A finished one-shot system stops playing once its last particle is gone.
         if (_playing && !_emitting && _count == 0) _playing = false;
@@ -215,13 +243,20 @@ public sealed class ParticleSystem : Component, IRenderable
             var e = Transform.Position;
             start += new Vector2(e.X, e.Y);
         }
+        // Picked in the order they always were, so a seeded system makes the same particles.
+        var velocity = dir * StartSpeed.Pick(_random);
+        float lifetime = MathF.Max(StartLifetime.Pick(_random), 0.0001f);
+        float startSize = StartSize.Pick(_random);
+        var reach = new Vector2(MathF.Abs(startSize) * MathF.Max(MathF.Abs(SizeOverLifetimeStart), MathF.Abs(SizeOverLifetimeEnd)) * 0.71f);
+        _boundsMin = Vector2.Min(_boundsMin, start - reach);
+        _boundsMax = Vector2.Max(_boundsMax, start + reach);
         _particles[_count++] = new Particle
         {
             Position = start,
-            Velocity = dir * StartSpeed.Pick(_random),
+            Velocity = velocity,
             AgeSeconds = 0,
-            LifetimeSeconds = MathF.Max(StartLifetime.Pick(_random), 0.0001f),
-            StartSize = StartSize.Pick(_random),
+            LifetimeSeconds = lifetime,
+            StartSize = startSize,
             StartColor = StartColor,
             RotationDegrees = StartRotation.Pick(_random),
         };

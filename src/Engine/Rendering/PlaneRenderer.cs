@@ -25,6 +25,13 @@ public sealed class PlaneRenderer : Component, IColored, IRenderable
         set => _sharedMaterial.Color = value;
     }
 
+    public bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(-0.5f);
+        max = new Vector2(0.5f);
+        return true;
+    }
+
     public bool IsVisible => IsActiveAndEnabled && _sharedMaterial.MainTexture is not null && _sharedMaterial.Color.A > 0;
 
     /// <summary>Texture coordinates of the quad's corners: u from offset to offset + tiling (v likewise).</summary>

@@ -19,6 +19,14 @@ public sealed class SpriteRenderer : Component, IColored, IRenderable
 
     public Vector2 DrawSize => Size.X > 0 && Size.Y > 0 ? Size : Sprite?.WorldSize ?? Vector2.Zero;
 
+    public bool TryGetLocalBounds(out Vector2 min, out Vector2 max)
+    {
+        var size = DrawSize;
+        min = -(Sprite?.Pivot ?? new Vector2(0.5f)) * size;
+        max = min + size;
+        return true;
+    }
+
     /// <summary>Axis-aligned world bounds (ignores rotation), for culling and tests.</summary>
     public (Vector2 Min, Vector2 Max) Bounds
     {

@@ -18,6 +18,19 @@ public sealed class WaterRenderer : Component, IShapeRenderable
 
     public bool IsVisible => IsActiveAndEnabled && GetComponent<WaterBody2D>() is { IsActiveAndEnabled: true };
 
+    /// <summary>The body from its bottom to its surface, and the height splashes throw droplets to.</summary>
+    public bool TryGetWorldBounds(out Vector2 min, out Vector2 max)
+    {
+        if (GetComponent<WaterBody2D>() is not { } water)
+        {
+            min = max = default;
+            return false;
+        }
+        min = new Vector2(water.Left, water.Bottom);
+        max = new Vector2(water.Right, water.SurfaceY + 4f);
+        return true;
+    }
+
     public void BuildShape(ShapeMesh shape)
     {
         if (GetComponent<WaterBody2D>() is not { } water) return;

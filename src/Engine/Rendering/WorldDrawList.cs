@@ -1,21 +1,57 @@
+using System.Numerics;
+
 namespace Kravel.Engine.Rendering;
 
 /// <summary>
-/// Everything drawn through the camera this frame, in draw order: sorting order, then depth
-/// (larger z is farther and drawn first), then hierarchy order. Reused frame to frame.
+/// What a camera sees this frame, in draw order: sorting order, then depth (larger z is farther
+/// and drawn first), then hierarchy order. Every renderable of the loaded scenes, active or not,
+/// is listed and sorted once, when the scenes' contents change (objects or components added or
+/// removed, re-parenting, scene loads). A frame then costs little per renderable: world bounds
+/// are worked out again only for transforms that moved, and each renderable sits in the columns
+/// of a coarse grid along x that its bounds cover, so culling looks only at the columns in view
+/// (plus a margin) and at the few without known bounds (particles, wide planes). The drawn ones
+/// are kept in order by an insertion sort, which is one pass while the order holds.
+/// Allocation-free once the arrays and columns have grown.
 /// </summary>
 public sealed class WorldDrawList
 {
+    /// <summary>How far outside the view, in world units, things are still drawn: a sprite's stroke or glow past its rectangle.</summary>
+    public const float MarginUnits = 1f;
+
+    // Levels run along x; a column a bit narrower than a portrait view keeps columns short.
+    private const float ColumnUnits = 4f;
+    // Wider things (background planes that follow the camera) are looked at every frame instead.
+    private const int MaxColumnsPerItem = 6;
+
     private struct Entry
     {
         public IRenderable Item;
+        public Transform Transform;
+        public int Order;
+        public int Index;
+        public int TransformVersion;
+        public float Z;
+        public Extent Kind;
+        public Vector2 LocalMin, LocalMax;
+        public Vector2 Min, Max;
+        public int ColumnFrom, ColumnTo;
+        public Placement Where;
+        public int SeenStamp;
+    }
+
+    private enum Placement : byte { None, Columns, Always }
+
+    private enum Extent : byte { Unknown, Local, World }
+
+    private struct Drawn
+    {
+        public int Entry;
         public int Order;
         public float Z;
         public int Index;
     }
 
-    // A cached Comparison: sorting a span with it allocates nothing (an IComparer would be wrapped in a new delegate).
-    private static readonly Comparison<Entry> DrawOrder = static (a, b) =>
+    private static readonly Comparison<Entry> BuildOrder = static (a, b) =>
     {
         if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
         if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
@@ -23,18 +59,138 @@ public sealed class WorldDrawList
     };
 
     private Entry[] _entries = new Entry[256];
+    private int _entryCount;
+    private Drawn[] _drawn = new Drawn[256];
     private int _count;
+    private EngineRuntime? _builtFor;
+    private int _builtVersion;
+    private readonly Dictionary<int, List<int>> _columns = new();
+    private readonly List<int> _always = new();
+    private int[] _candidates = new int[256];
+    private int _stamp;
 
+    /// <summary>Drawn this frame, after <see cref="Cull"/>.</summary>
     public int Count => _count;
-    public IRenderable this[int index] => _entries[index].Item;
+    public IRenderable this[int index] => _entries[_drawn[index].Entry].Item;
 
+    /// <summary>How often the list was built from the scenes (each change of their contents costs one).</summary>
+    public long Rebuilds { get; private set; }
+
+    /// <summary>Every renderable of the loaded scenes, drawn or not.</summary>
+    public int Candidates => _entryCount;
+
+    /// <summary>Brings the list up to date with the runtime's scenes; call once a frame before <see cref="Cull"/>.</summary>
     public void Collect(EngineRuntime runtime)
     {
+        if (_builtFor != runtime || _builtVersion != runtime.HierarchyVersion) Rebuild(runtime);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.TransformVersion != e.Transform.Version) Place(i);
+        }
+    }
+
+    /// <summary>
+    /// Picks what is visible inside the world rectangle <paramref name="viewMin"/>–<paramref name="viewMax"/>
+    /// (widened by <see cref="MarginUnits"/>), in draw order.
+    /// </summary>
+    public void Cull(Vector2 viewMin, Vector2 viewMax)
+    {
+        viewMin -= new Vector2(MarginUnits);
+        viewMax += new Vector2(MarginUnits);
+        int n = GatherCandidates(viewMin.X, viewMax.X);
         _count = 0;
+        for (int c = 0; c < n; c++)
+        {
+            int i = _candidates[c];
+            ref var e = ref _entries[i];
+            if (e.Kind == Extent.Local)
+            {
+                // A sprite's size or pivot can change without its transform moving (seen once it is near the view).
+                if (e.Item.TryGetLocalBounds(out var lmin, out var lmax) && (lmin != e.LocalMin || lmax != e.LocalMax)) Place(i, askBounds: true);
+                if (e.Max.X < viewMin.X || e.Min.X > viewMax.X || e.Max.Y < viewMin.Y || e.Min.Y > viewMax.Y) continue;
+            }
+            else if (e.Kind == Extent.World && e.Item.TryGetWorldBounds(out var wmin, out var wmax)
+                     && (wmax.X < viewMin.X || wmin.X > viewMax.X || wmax.Y < viewMin.Y || wmin.Y > viewMax.Y)) continue;
+            if (!e.Item.IsVisible) continue;
+            if (_count == _drawn.Length) Array.Resize(ref _drawn, _drawn.Length * 2);
+            _drawn[_count++] = new Drawn { Entry = i, Order = e.Item.SortingOrder, Z = e.Z, Index = e.Index };
+        }
+        SortDrawn();
+    }
+
+    /// <summary>The entries in the columns from <paramref name="minX"/> to <paramref name="maxX"/> and those looked at always, each once, in list order.</summary>
+    private int GatherCandidates(float minX, float maxX)
+    {
+        int stamp = ++_stamp;
+        int n = 0;
+        int from = Column(minX), to = Column(maxX);
+        for (int col = from; col <= to; col++)
+        {
+            if (!_columns.TryGetValue(col, out var items)) continue;
+            for (int k = 0; k < items.Count; k++) Add(items[k]);
+        }
+        for (int k = 0; k < _always.Count; k++) Add(_always[k]);
+        _candidates.AsSpan(0, n).Sort();
+        return n;
+
+        void Add(int i)
+        {
+            ref var e = ref _entries[i];
+            if (e.SeenStamp == stamp) return;
+            e.SeenStamp = stamp;
+            if (n == _candidates.Length) Array.Resize(ref _candidates, n * 2);
+            _candidates[n++] = i;
+        }
+    }
+
+    private static int Column(float x) => (int)MathF.Floor(Math.Clamp(x, -1e6f, 1e6f) / ColumnUnits);
+
+    // Sorting orders and depths may have changed since the list was built; usually they have not,
+    // and then this is one pass.
+    private void SortDrawn()
+    {
+        for (int i = 1; i < _count; i++)
+        {
+            var d = _drawn[i];
+            int j = i - 1;
+            while (j >= 0 && Before(d, _drawn[j]))
+            {
+                _drawn[j + 1] = _drawn[j];
+                j--;
+            }
+            _drawn[j + 1] = d;
+        }
+    }
+
+    private static bool Before(in Drawn a, in Drawn b)
+    {
+        if (a.Order != b.Order) return a.Order < b.Order;
+        if (a.Z != b.Z) return a.Z > b.Z;
+        return a.Index < b.Index;
+    }
+
+    private void Rebuild(EngineRuntime runtime)
+    {
+        Rebuilds++;
+        int old = _entryCount;
+        _entryCount = 0;
         var scenes = runtime.Scenes.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++) CollectScene(scenes[s]);
         CollectScene(runtime.Scenes.PersistentScene);
-        _entries.AsSpan(0, _count).Sort(DrawOrder);
+        _entries.AsSpan(0, _entryCount).Sort(BuildOrder);
+        // Nothing of a removed object may stay reachable from here.
+        if (old > _entryCount) Array.Clear(_entries, _entryCount, old - _entryCount);
+        foreach (var column in _columns.Values) column.Clear();
+        _always.Clear();
+        for (int i = 0; i < _entryCount; i++)
+        {
+            _entries[i].Where = Placement.None;
+            _entries[i].Kind = Extent.Unknown;
+            Place(i, askBounds: true);
+        }
+        _builtFor = runtime;
+        _builtVersion = runtime.HierarchyVersion;
     }
 
     private void CollectScene(Scene scene)
@@ -45,18 +201,75 @@ public sealed class WorldDrawList
 
     private void Visit(GameObject go)
     {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (go.IsDestroyed) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is IRenderable r && r.IsVisible)
-            {
-                if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-                _entries[_count] = new Entry { Item = r, Order = r.SortingOrder, Z = go.Transform.Position.Z, Index = _count };
-                _count++;
-            }
+            if (components[i] is not IRenderable r || components[i].IsDestroyed) continue;
+            if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            _entries[_entryCount] = new Entry { Item = r, Transform = go.Transform, Order = r.SortingOrder, Index = _entryCount };
+            _entryCount++;
         }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject);
+    }
+
+    /// <summary>Works out an entry's depth and world bounds (the box around its rotated, scaled rectangle) and files it in the grid.</summary>
+    private void Place(int index, bool askBounds = false)
+    {
+        ref var e = ref _entries[index];
+        Measure(ref e, askBounds);
+        int from = Column(e.Min.X), to = Column(e.Max.X);
+        bool columns = e.Kind == Extent.Local && to - from < MaxColumnsPerItem;
+        if (columns && e.Where == Placement.Columns && from == e.ColumnFrom && to == e.ColumnTo) return;
+        if (!columns && e.Where == Placement.Always) return;
+        if (e.Where == Placement.Columns)
+            for (int col = e.ColumnFrom; col <= e.ColumnTo; col++) _columns[col].Remove(index);
+        else if (e.Where == Placement.Always) _always.Remove(index);
+        if (columns)
+        {
+            for (int col = from; col <= to; col++)
+            {
+                if (!_columns.TryGetValue(col, out var items)) _columns[col] = items = new List<int>();
+                items.Add(index);
+            }
+            (e.ColumnFrom, e.ColumnTo, e.Where) = (from, to, Placement.Columns);
+        }
+        else
+        {
+            _always.Add(index);
+            e.Where = Placement.Always;
+        }
+    }
+
+    /// <summary>
+    /// Depth and world bounds: a square around the object's position that holds its rectangle at
+    /// any rotation, so turning (many things spin all the time) costs no trigonometry here.
+    /// The local rectangle is asked for when the entry is made and when it is near the view.
+    /// </summary>
+    private static void Measure(ref Entry e, bool askBounds)
+    {
+        var t = e.Transform;
+        e.TransformVersion = t.Version;
+        var p = t.Position;
+        e.Z = p.Z;
+        if (askBounds || e.Kind == Extent.Unknown)
+        {
+            if (!e.Item.TryGetLocalBounds(out e.LocalMin, out e.LocalMax))
+            {
+                // Not known in its own space: perhaps in the world's, asked for each frame.
+                e.Kind = e.Item.TryGetWorldBounds(out _, out _) ? Extent.World : Extent.Unknown;
+                return;
+            }
+            e.Kind = Extent.Local;
+        }
+        if (e.Kind != Extent.Local) return;
+        var s = t.LossyScale;
+        float x0 = e.LocalMin.X * s.X, x1 = e.LocalMax.X * s.X, y0 = e.LocalMin.Y * s.Y, y1 = e.LocalMax.Y * s.Y;
+        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
+        float hx = (x1 - x0) * 0.5f, hy = (y1 - y0) * 0.5f;
+        float reach = MathF.Sqrt(cx * cx + cy * cy) + MathF.Sqrt(hx * hx + hy * hy);
+        e.Min = new Vector2(p.X - reach, p.Y - reach);
+        e.Max = new Vector2(p.X + reach, p.Y + reach);
     }
 }

@@ -21,16 +21,22 @@ public sealed class Scene
     {
         var go = new GameObject(Runtime, name) { Scene = this };
         _roots.Add(go);
+        Runtime.HierarchyChanged();
         return go;
     }
 
     internal void AddRoot(GameObject go)
     {
         if (!_roots.Contains(go)) _roots.Add(go);
+        Runtime.HierarchyChanged();
         go.SetSceneRecursive(this);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        _roots.Remove(go);
+        Runtime.HierarchyChanged();
+    }
 
     public override string ToString() => $"Scene '{Name}'";
 }

@@ -75,6 +75,7 @@ public sealed class SceneManager
     {
         var scene = new Scene(_runtime, name) { IsLoaded = true };
         _scenes.Add(scene);
+        _runtime.HierarchyChanged();
         return scene;
     }
 
@@ -119,6 +120,7 @@ public sealed class SceneManager
         }
         _scenes.Add(scene);
         scene.IsLoaded = true;
+        _runtime.HierarchyChanged();
         foreach (var root in scene.Roots.ToArray())
             if (root.ActiveSelf && !root.IsDestroyed) root.ApplyActivation(true);
         _runtime.Log.Info($"SceneManager - LoadScene() '{name}' loaded ({mode})");
@@ -128,6 +130,7 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         if (!_scenes.Remove(scene)) return;
+        _runtime.HierarchyChanged();
         // OnDestroy may spawn into the scene that is going; those copies go too, or they would run
         // on unseen in an unloaded scene. A few rounds, so a spawn-on-destroy chain cannot hang the load.
         for (int round = 0; round < 4 && scene.Roots.Count > 0; round++)

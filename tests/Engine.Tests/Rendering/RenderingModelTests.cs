@@ -32,8 +32,83 @@ public class RenderingModelTests
         invisible.Color = invisible.Color.WithAlpha(0);
         var list = new WorldDrawList();
         list.Collect(host.Runtime);
-        var names = Enumerable.Range(0, list.Count).Select(i => list[i].GameObject.Name);
-        Assert.Equal(new[] { "far", "near", "near-later", "front" }, names);
+        list.Cull(new Vector2(-100), new Vector2(100));
+        Assert.Equal(new[] { "far", "near", "near-later", "front" }, Names(list));
+    }
+
+    private static IEnumerable<string> Names(WorldDrawList list) => Enumerable.Range(0, list.Count).Select(i => list[i].GameObject.Name);
+
+    [Fact]
+    public void Only_what_lies_in_the_view_or_its_margin_is_drawn_and_the_list_follows_every_change()
+    {
+        var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        var scene = runtime.Scenes.CreateScene("S");
+        SpriteRenderer Add(string name, float x, int order = 0, Transform? parent = null)
+        {
+            var go = scene.CreateObject(name);
+            if (parent is not null) go.Transform.SetParent(parent, keepWorld: false);
+            go.Transform.LocalPosition = new Vector3(x, 0, 0);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = SpriteOf(200, 200); // one unit square
+            sr.SortingOrder = order;
+            return sr;
+        }
+        var list = new WorldDrawList();
+        string[] Drawn()
+        {
+            list.Collect(runtime);
+            list.Cull(new Vector2(-5, -5), new Vector2(5, 5));
+            return Names(list).ToArray();
+        }
+
+        var inside = Add("inside", 0);
+        var edge = Add("edge", 6.2f);       // 5.7 to 6.7: within the one-unit margin
+        var far = Add("far", 20);
+        var rig = scene.CreateObject("rig");
+        rig.Transform.LocalPosition = new Vector3(30, 0, 0);
+        Add("child", 0, parent: rig.Transform);
+        Assert.Equal(new[] { "inside", "edge" }, Drawn());
+
+        far.Transform.LocalPosition = new Vector3(2, 0, 0);           // moved into view
+        rig.Transform.LocalPosition = new Vector3(-2, 0, 0);          // a parent carries its child in
+        edge.Size = new Vector2(0.2f, 0.2f);                          // shrunk where it stands: 6.1 to 6.3, out
+        Assert.Equal(new[] { "inside", "far", "child" }, Drawn());
+
+        inside.Transform.LocalRotation = 45;                          // turned: still in
+        far.SortingOrder = -1;                                        // re-ordered without a rebuild
+        Add("late", 1, order: 2);                                     // added after the list was built
+        inside.GameObject.SetActive(false);
+        Assert.Equal(new[] { "far", "child", "late" }, Drawn());
+
+        runtime.Destroy(far.GameObject);
+        inside.GameObject.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "inside", "child", "late" }, Drawn());
+        Assert.Equal(4, list.Candidates); // the destroyed one is gone from the list too
+    }
+
+    [Fact]
+    public void Particles_are_culled_where_they_are_not_where_their_emitter_is()
+    {
+        var host = new HeadlessHost();
+        var go = host.Runtime.Scenes.CreateScene("S").CreateObject("Sparks");
+        var ps = go.AddComponent<Kravel.Engine.Particles.ParticleSystem>();
+        ps.EmissionRate = 50;
+        ps.StartLifetime = new(10f);
+        ps.StartSpeed = new(0f);
+        host.RunSeconds(0.2f);
+        var list = new WorldDrawList();
+        list.Collect(host.Runtime);
+        list.Cull(new Vector2(-5), new Vector2(5));
+        Assert.Equal(1, list.Count);
+
+        go.Transform.LocalPosition = new Vector3(50, 0, 0); // the emitter leaves; its world-space particles stay
+        list.Collect(host.Runtime);
+        list.Cull(new Vector2(-5), new Vector2(5));
+        Assert.Equal(1, list.Count);
+        list.Cull(new Vector2(45, -5), new Vector2(55, 5));
+        Assert.Equal(0, list.Count);
     }
 
     [Fact]
