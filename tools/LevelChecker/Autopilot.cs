@@ -39,6 +39,9 @@ public sealed class Autopilot
     /// <summary>Rides lifts and rafts and keeps clear of bombs and barrels; none in a level without them.</summary>
     public PlatformPilot? Platforms { get; set; }
 
+    /// <summary>Keeps clear of the enemy birds ahead; none in a level without birds.</summary>
+    public BirdPilot? Birds { get; set; }
+
     /// <summary>Added to every target height: a less precise pilot's aim drifts around the line.</summary>
     public float AimOffset { get; set; }
 
@@ -57,12 +60,16 @@ public sealed class Autopilot
         // A perched owl takes off at once, the level goes on ahead, unless it rides or waits for a machine.
         if (owl.ActualAnim == AnimTypes.SITTING)
             return (Platforms?.MayTakeOff(owl, t) ?? true) && (Hazards?.MayTakeOff(owl, TargetHeight(p.X + LookAheadUnits), t) ?? true);
+        float target = TargetHeight(p.X + LookAheadUnits);
+        bool inverted = InvertedFlight.IsOn(owl);
+        if (inverted) target = InvertedFlight.Mirror(target, AimBelowLine);
+        if (Platforms is not null) target = Platforms.Adjust(owl, target, t);
+        if (Hazards is not null) target = Hazards.Adjust(owl, target, t);
+        if (Birds is not null) target = Birds.Adjust(owl, target, inverted);
+        if (inverted) return InvertedFlight.ShouldFlap(owl, target, PredictSeconds, MaxRiseSpeedForFlap);
         if (owl.rb.Velocity.Y > MaxRiseSpeedForFlap) return false;
         // Judge by where the owl will be a moment from now, so a fast fall is caught before it overshoots.
         float soon = p.Y + owl.rb.Velocity.Y * PredictSeconds;
-        float target = TargetHeight(p.X + LookAheadUnits);
-        if (Platforms is not null) target = Platforms.Adjust(owl, target, t);
-        if (Hazards is not null) target = Hazards.Adjust(owl, target, t);
         return soon < target;
     }
 

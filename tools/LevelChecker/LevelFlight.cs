@@ -86,6 +86,7 @@ public sealed class LevelFlight
         var hazards = new HazardPilot(runtime.FindObjectsOfType<SteamController>(), runtime.FindObjectsOfType<RotorController>(), runtime.FindGameObjectsWithTag("Ground"),
             runtime.FindGameObjectsWithTag("Obstacle"));
         if (!hazards.IsEmpty) Pilot.Hazards = hazards;
+        Pilot.Birds = BirdPilot.For(runtime);
     }
 
     public LevelReport Fly(float maxSeconds = 150f)
@@ -100,7 +101,7 @@ public sealed class LevelFlight
         }
         var owl = Owl!;
         var autopilot = Pilot!;
-        // The level's own chances (barrel intervals, say) follow the seed too.
+        // The level's own chances (barrel intervals, bird spawns) follow the seed too.
         Host.Runtime.Random.Reseed(Seed);
         autopilot.PortalAimOffset = PortalAimOffset;
         var pilot = new SkilledPilot(autopilot, Skill, Seed);
