@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Kravel.App.Tests;
 
 /// <summary>scripts/setup.sh with stand-ins for apt-get, dpkg, sudo and id, so nothing is installed.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the script and its stand-ins are shell scripts
 public sealed class SetupScriptTests : IDisposable
 {
     private readonly DirectoryInfo _bin = Directory.CreateTempSubdirectory("kravel-setup-");
