@@ -17,6 +17,7 @@ import os
 GROUND_Y = -3.65          # grass line under the owl's start (owl at y = -3, feet 0.64 below)
 BRICK = 0.5               # brick pieces at half scale: 2 x 2 units, collider 1.95 x 1.9
 BOTTOM, TOP = -8.6, 6.9   # columns reach past the view: down to -8.3 with the low camera of 16:9 screens, up to 6.8 on tall ones
+ROTOR_REACH = 1.86        # blade tips from the hub (prefabs/Rotor.json)
 CEILING_Y = 5.6           # underside of the level's invisible lid: the owl (colliders 0.34 above its centre) stays in view on 9:16
                           # (view top 5.3) and cannot pass over columns, which reach 6.9
 
@@ -66,8 +67,10 @@ class Level:
         self.comment = comment
         self.objects = []
 
-    def add(self, prefab, name, x, y, rotation=None, scale=None, overrides=None):
+    def add(self, prefab, name, x, y, rotation=None, scale=None, overrides=None, id=None):
         o = {"prefab": f"prefabs/{prefab}.json", "name": name, "position": [round(x, 2), round(y, 2)]}
+        if id is not None:
+            o["id"] = id
         if rotation is not None:
             o["rotation"] = rotation
         if scale is not None:
@@ -137,6 +140,42 @@ class Level:
         """A grass cliff (ground turned 90°) rising toward the line; harmless, but it stops the owl."""
         top = line_y(line, x) - clearance
         self.add("GroundWall", f"Cliff {x:g}", x, top - 2.0)
+
+    # Weather and machines. A storm writes the world's gravity every frame, in or out of its area:
+    # a level with a storm gets no heavier gravity from rain and no flip from a gravity inverter.
+    def storm(self, x, width=16, strength=2.0, fade=2.0):
+        """A storm area centred on x across the view's height: a tail wind (strength, units/s²) fades in over fade seconds."""
+        self.add("Storm", f"Storm {x:g}", x, 0, scale=[round(width / 16, 3), 1] if width != 16 else None,
+                 overrides={"StormController": {"StormStrength": strength, "FadeDuration": fade}})
+
+    def rain(self, x, width=10):
+        """A rain area centred on x: gravity 1.6 times as strong while the owl is inside."""
+        self.add("Rain", f"Rain {x:g}", x, 0, scale=[round(width / 10, 3), 1] if width != 10 else None)
+
+    def steam_jet(self, x, on=1.5, pause=2.5, next_jet="self", start_distance=14, jet_id=None):
+        """A steam jet standing on the ground at x, blowing 3.5 units up. next_jet: "self" (it blows and
+        rests for ever), None, or the id of the jet it starts when it goes idle (give that jet a jet_id);
+        a start_distance of None leaves the jet to be started by another."""
+        ov = {"SteamOnDuration": on, "PauseDuration": pause}
+        if next_jet != "self":
+            ov["nextSteam"] = None if next_jet is None else {"ref": next_jet}
+        if start_distance is None:
+            ov["ActivateViaDistance"] = False
+        else:
+            ov["ActivationDistance"] = start_distance
+        self.add("SteamJet", f"Steam {x:g}", x, GROUND_Y + 1.14, overrides={"SteamController": ov}, id=jet_id)
+
+    def rotor(self, x, hub_y, speed=120, hanging=False):
+        """A rotor on its stand with the hub at (x, hub_y), its blades sweeping 1.86 units around; hanging from above if asked."""
+        self.add("Rotor", f"Rotor {x:g}", x, hub_y, rotation=180 if hanging else None,
+                 overrides={"Blades:RotorController": {"MaxSpeed": speed}} if speed != 120 else None)
+
+    def rotor_gap(self, line, x, gap=3.6):
+        """A rotor standing below the line and one hanging above it, gap units of free air between their reaches.
+        Leave the ground out under x - 2 to x + 2: the lower stand reaches below the grass line."""
+        centre = line_y(line, x) - 0.15
+        self.rotor(x, centre - gap / 2 - ROTOR_REACH, 120)
+        self.rotor(x, centre + gap / 2 + ROTOR_REACH, -120, hanging=True)
 
     def checkpoint(self, x):
         self.ground(x - 4, 2)
