@@ -54,6 +54,7 @@ public sealed class LevelMap : IDisposable
         }
 
         foreach (var r in sprites) DrawSprite(canvas, r, Px);
+        foreach (var water in runtime.FindObjectsOfType<WaterBody2D>()) DrawWater(canvas, water, Px);
         DrawPath(canvas, expertPath, Px);
         DrawDeaths(canvas, deaths, Px);
 
@@ -69,6 +70,16 @@ public sealed class LevelMap : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         using var output = File.Create(file);
         png.SaveTo(output);
+    }
+
+    // Water has no sprite: its renderer draws shapes. Over the rafts and barrels in it, as in the game.
+    private static void DrawWater(SKCanvas canvas, WaterBody2D water, Func<Vector2, SKPoint> px)
+    {
+        var c = water.WaterColor;
+        using var paint = new SKPaint { Color = new SKColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 200)), IsAntialias = true };
+        var topLeft = px(new Vector2(water.Left, water.SurfaceY));
+        var bottomRight = px(new Vector2(water.Right, MathF.Max(water.Bottom, BottomY)));
+        canvas.DrawRect(SKRect.Create(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y), paint);
     }
 
     private void DrawSprite(SKCanvas canvas, SpriteRenderer r, Func<Vector2, SKPoint> px)
