@@ -22,6 +22,8 @@ public sealed class LiftController : Component
 
     private GameObject? player;
     private Tween leg;
+    private Action? gotoNextPosAction;
+    private Action? gotoDefaultPosAction;
 
     protected override void OnCreate()
     {
@@ -47,10 +49,10 @@ public sealed class LiftController : Component
     public void gotoNextPos()
     {
         Active = true;
-        startLeg(UpperPosY, gotoDefaultPos);
+        startLeg(UpperPosY, gotoDefaultPosAction ??= gotoDefaultPos);
     }
 
-    public void gotoDefaultPos() => startLeg(DefaultPosY, gotoNextPos);
+    public void gotoDefaultPos() => startLeg(DefaultPosY, gotoNextPosAction ??= gotoNextPos);
 
     private void startLeg(float TargetY_, Action then_)
     {

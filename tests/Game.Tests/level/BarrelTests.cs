@@ -72,6 +72,26 @@ public class BarrelTests : LevelObjectTest
     }
 
     [Fact]
+    public void Re_entering_while_the_next_barrel_is_still_due_runs_a_second_chain_beside_the_first()
+    {
+        var (spawner, owl) = SpawnerAndOwl();
+        spawner.MinDelayBetweenSpawns = 2f;
+        spawner.SpawnVariationDelay = 0f;
+        MoveTo(owl, 0f, 0f);
+        Host.RunFrames(2);
+        Assert.Equal(1, Barrels);
+
+        MoveTo(owl, -8f, 0f);
+        Host.RunSeconds(0.5f);
+        MoveTo(owl, 0f, 0f);
+        Host.RunFrames(2);
+        Assert.Equal(2, Barrels);
+        // Both chains go on, each every 2 s: the first's at 2 s and 4 s, the new one's at 2.5 s.
+        Host.RunSeconds(3.6f);
+        Assert.Equal(5, Barrels);
+    }
+
+    [Fact]
     public void An_object_killer_at_the_end_of_the_path_removes_the_barrels()
     {
         Spawn("prefabs/GroundFlat.json", 0f, -1f).Transform.LocalScale = new Vector3(6f, 1f, 1f);
