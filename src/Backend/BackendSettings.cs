@@ -15,6 +15,15 @@ public sealed class BackendSettings
 
     public string? PostgresConnectionString { get; set; }
 
+    /// <summary>
+    /// Scale-out: Redis (host:port, or a StackExchange.Redis configuration string) holds the ranks
+    /// that every server on the PostgreSQL database shares. Null: ranks in this server's memory.
+    /// </summary>
+    public string? RedisEndpoint { get; set; }
+
+    /// <summary>Prefix of every Redis key, so that several deployments (or tests) can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "kravel:";
+
     /// <summary>Lets an operator act on any player's account. Null disables it; never logged.</summary>
     public string? AdminKey { get; set; }
 
@@ -57,6 +66,10 @@ public sealed class BackendSettings
             settings.DataDirectory = Path.GetFullPath(dataDir);
         if (configuration["db"] is { Length: > 0 } db)
             settings.PostgresConnectionString = db;
+        if (configuration["redis"] is { Length: > 0 } redis)
+            settings.RedisEndpoint = redis;
+        if (configuration["Kravel:RedisKeyPrefix"] is { Length: > 0 } prefix)
+            settings.RedisKeyPrefix = prefix;
         settings.AdminKey = configuration["KRAVEL_ADMIN_KEY"] is { Length: > 0 } envKey ? envKey
             : configuration["Kravel:AdminKey"] is { Length: > 0 } key ? key : null;
         if (double.TryParse(configuration["Kravel:SessionLifetimeHours"], System.Globalization.CultureInfo.InvariantCulture, out var hours) && hours > 0)

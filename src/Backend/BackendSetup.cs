@@ -45,7 +45,10 @@ public static class BackendSetup
         builder.Services.AddSingleton<StatisticStore>();
         builder.Services.AddSingleton<JobStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
-        builder.Services.AddSingleton<Leaderboards>();
+        if (settings.RedisEndpoint is null)
+            builder.Services.AddSingleton<Leaderboards, MemoryLeaderboards>();
+        else
+            builder.Services.AddSingleton<Leaderboards, RedisLeaderboards>();
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddSingleton<TopListCache>();
         return builder;
@@ -73,7 +76,11 @@ public static class BackendSetup
     private static async Task PrepareStorageAsync(WebApplication app, BackendSettings settings, ILogger logger, Database database,
         CancellationToken cancellationToken)
     {
-        await database.ClaimAsync(settings.ClaimWait, cancellationToken);
+        // Shared ranks let any number of servers use the database; ranks in memory need it to themselves.
+        if (settings.RedisEndpoint is null)
+            await database.ClaimAsync(settings.ClaimWait, cancellationToken);
+        else if (database is not PostgresDatabase)
+            throw new BackendStartException("Scale-out mode (--redis) needs PostgreSQL (--db): SQLite is a file of one machine.");
         await Migrator.MigrateAsync(database, settings.Time, logger, cancellationToken);
         var analytics = app.Services.GetRequiredService<AnalyticsDatabase>();
         if (analytics.Database != database)
@@ -131,7 +138,7 @@ public static class BackendSetup
         {
             BadHttpRequestException bad => bad.StatusCode,
             // A database that cannot be reached is an outage, not a fault of this request.
-            DbException { IsTransient: true } or TimeoutException => StatusCodes.Status503ServiceUnavailable,
+            DbException { IsTransient: true } or TimeoutException or StackExchange.Redis.RedisException => StatusCodes.Status503ServiceUnavailable,
             _ => StatusCodes.Status500InternalServerError,
         };
         context.Response.StatusCode = status;

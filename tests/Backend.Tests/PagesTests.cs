@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Json;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Tests.Support;
@@ -7,24 +8,37 @@ namespace Kravel.Backend.Tests;
 public sealed class PagesTests
 {
     [Fact]
-    public async Task The_public_page_shows_the_top_100_with_names_escaped()
+    public async Task The_public_page_shows_100_rows_a_page_with_names_escaped_and_finds_a_name()
     {
         await using var backend = await TestBackend.StartAsync(Store.Sqlite);
         var players = await Task.WhenAll(Enumerable.Range(0, 105).Select(i => backend.LoginAsync($"page-player-{i:D3}")));
         await Task.WhenAll(players.Select((p, i) => backend.PostScoreAsync(p.SessionTicket, 1000 - i)));
         (await backend.SendAsync(HttpMethod.Put, $"api/v1/players/{players[0].PlayerId}/display-name", players[0].SessionTicket,
             new SetDisplayNameRequest("<script>x</script>"))).Dispose();
+        (await backend.SendAsync(HttpMethod.Put, $"api/v1/players/{players[102].PlayerId}/display-name", players[102].SessionTicket,
+            new SetDisplayNameRequest("Straße"))).Dispose();
+        using var noRedirects = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = backend.BaseUrl };
 
         using var response = await backend.Http.GetAsync("/");
         var html = await response.Content.ReadAsStringAsync();
+        var second = await backend.Http.GetStringAsync("/?seite=2");
+        using var search = await noRedirects.GetAsync("/?name=STRASSE");
+        var found = await backend.Http.GetStringAsync(search.Headers.Location!.ToString());
+        var missing = await backend.Http.GetStringAsync("/?name=Niemand");
 
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
         Assert.Contains("lang=\"de\"", html);
-        Assert.DoesNotContain("<script>", html);
+        Assert.DoesNotContain("<script", html);
         Assert.Contains("&lt;script&gt;x&lt;/script&gt;", html);
-        Assert.Equal(100, html.Split("<tr><td>").Length - 1);
-        Assert.Contains("<td>1000</td>", html);
-        Assert.DoesNotContain("<td>900</td>", html);
+        Assert.Equal(100, html.Split("<tr id=\"platz-").Length - 1);
+        Assert.Contains("<td class=\"punkte\">1.000</td>", html);
+        Assert.Contains("Seite 1 von 2", html);
+        Assert.Equal(5, second.Split("<tr id=\"platz-").Length - 1);
+        Assert.Contains("<tr id=\"platz-101\"", second);
+        Assert.Equal(HttpStatusCode.Redirect, search.StatusCode);
+        Assert.EndsWith("#platz-103", search.Headers.Location!.ToString());
+        Assert.Contains("<tr id=\"platz-103\" class=\"gefunden\"><td class=\"platz\">103</td><td class=\"name\">Straße</td>", found);
+        Assert.Contains("Niemand in der Bestenliste heißt „Niemand“", missing);
     }
 
     [Fact]

@@ -22,9 +22,9 @@ internal static class LeaderboardsApi
         return group;
     }
 
-    public static Results<Ok<LeaderboardResult>, FileContentHttpResult, JsonHttpResult<ErrorResponse>> GetLeaderboard(
+    public static async Task<Results<Ok<LeaderboardResult>, FileContentHttpResult, JsonHttpResult<ErrorResponse>>> GetLeaderboard(
         Caller caller, string statistic, [FromQuery] string? start, [FromQuery] string? max, [FromQuery] string? version,
-        StatisticCatalog catalog, Leaderboards leaderboards, TopListCache cache)
+        StatisticCatalog catalog, Leaderboards leaderboards)
     {
         if (caller.PlayerId is null)
             return Caller.NotAuthenticated;
@@ -34,24 +34,13 @@ internal static class LeaderboardsApi
             return ApiError.Of(BackendErrorCode.InvalidParams, $"'max' must be a whole number from 1 to {MaxRows}.");
         if (Board(catalog, statistic, version) is not { } board)
             return BoardProblem(catalog, statistic, version);
-        var index = leaderboards.Board(statistic, board);
-        if (first == 0 && count <= RankIndex.TopSize)
-        {
-            // The names version is read before the rows, so a rename in between can only make the entry look older than it is.
-            var namesVersion = leaderboards.NamesVersion;
-            if (cache.Find(statistic, board, count, index.TopVersion, namesVersion) is not { } body)
-            {
-                var (_, top) = index.Window(0, count, out var topVersion);
-                body = JsonSerializer.SerializeToUtf8Bytes(Result(statistic, board, 0, top, leaderboards), JsonSerializerOptions.Web);
-                cache.Store(statistic, board, count, topVersion, namesVersion, body);
-            }
-            return TypedResults.Bytes(body, "application/json; charset=utf-8");
-        }
-        var (from, rows) = index.Window(first, count);
-        return TypedResults.Ok(Result(statistic, board, from, rows, leaderboards));
+        if (first == 0)
+            return TypedResults.Bytes(await leaderboards.TopBodyAsync(statistic, board, count), "application/json; charset=utf-8");
+        var page = await leaderboards.WindowAsync(statistic, board, first, count);
+        return TypedResults.Ok(new LeaderboardResult(statistic, board, page.Entries));
     }
 
-    public static Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>> GetLeaderboardAroundMe(
+    public static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>>> GetLeaderboardAroundMe(
         Caller caller, string statistic, [FromQuery] string? max, [FromQuery] string? version,
         StatisticCatalog catalog, Leaderboards leaderboards)
     {
@@ -61,15 +50,8 @@ internal static class LeaderboardsApi
             return ApiError.Of(BackendErrorCode.InvalidParams, $"'max' must be a whole number from 1 to {MaxRows}.");
         if (Board(catalog, statistic, version) is not { } board)
             return BoardProblem(catalog, statistic, version);
-        var (from, rows) = leaderboards.Board(statistic, board).Window(0, count, around: player);
-        return TypedResults.Ok(Result(statistic, board, from, rows, leaderboards));
-    }
-
-    /// <summary>Ranks and scores come from one snapshot of the index; names are looked up afterwards.</summary>
-    internal static LeaderboardResult Result(string statistic, int version, int from, List<RankKey> rows, Leaderboards leaderboards)
-    {
-        var entries = rows.Select((r, i) => new LeaderboardEntry(PlayerIds.Format(r.Player), leaderboards.DisplayNameOf(r.Player), from + i, r.Score)).ToList();
-        return new LeaderboardResult(statistic, version, entries);
+        var page = await leaderboards.AroundAsync(statistic, board, player, count);
+        return TypedResults.Ok(new LeaderboardResult(statistic, board, page.Entries));
     }
 
     private static int? Board(StatisticCatalog catalog, string statistic, string? version)

@@ -37,9 +37,9 @@ internal static class PlayersApi
             return PlayerNotFound(playerId);
         var outcome = await leaderboards.WithPlayerLockAsync(player, async () =>
         {
-            var change = await players.SetDisplayNameAsync(playerId, name, key, CancellationToken.None);
+            var (change, seq) = await players.SetDisplayNameAsync(playerId, name, key, CancellationToken.None);
             if (change == NameChange.Changed)
-                leaderboards.SetDisplayName(player, name);
+                await leaderboards.SetDisplayNameAsync(player, name, seq);
             return change;
         });
         return outcome switch
@@ -74,10 +74,23 @@ internal static class PlayersApi
         var jobId = SessionTickets.NewJobId();
         var deleted = await leaderboards.WithPlayerLockAsync(player, async () =>
         {
-            var dropped = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), CancellationToken.None);
+            await leaderboards.BeforeDeleteAsync(player);
+            IReadOnlyList<string>? dropped;
+            try
+            {
+                dropped = await players.DeleteAsync(playerId, jobId, settings.Time.Micros(), CancellationToken.None);
+            }
+            catch
+            {
+                await leaderboards.DeleteFailedAsync(player);
+                throw;
+            }
             if (dropped is null)
+            {
+                await leaderboards.DeleteFailedAsync(player);
                 return false;
-            leaderboards.RemovePlayer(player);
+            }
+            await leaderboards.RemovePlayerAsync(player);
             sessions.Evict(dropped);
             return true;
         });

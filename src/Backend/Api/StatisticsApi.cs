@@ -45,8 +45,8 @@ internal static class StatisticsApi
         {
             // Not cancelled with the request: once the write starts, memory must learn how it ended.
             var values = await store.PostAsync(playerId, updates, settings.Time.Micros(), CancellationToken.None);
-            foreach (var value in values ?? [])
-                leaderboards.Apply(player, value);
+            if (values is not null)
+                await leaderboards.ApplyAsync(player, values);
             return values;
         });
         if (stored is null)

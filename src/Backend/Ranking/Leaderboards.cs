@@ -1,56 +1,45 @@
-using System.Collections.Concurrent;
 using Kravel.Backend.Storage;
 
 namespace Kravel.Backend.Ranking;
 
 /// <summary>
-/// Keeps the rank indexes and the display names in memory, in step with the database, so that a
-/// leaderboard read touches no database at all. Every write that changes a player's row (a score
-/// post, a rename, a deletion) holds that player's stripe lock from the database write until
-/// memory is updated, so memory sees one player's writes in the order they committed.
-/// No other process writes behind its back: a server claims its database at start (<see cref="Database.ClaimAsync"/>).
+/// The leaderboards as readers see them: ranks and display names kept beside the database, so
+/// that a read touches no database at all. The database stays the record; the ranks are built
+/// from it and follow every committed write before the write is answered.
+/// Two keepers: <see cref="MemoryLeaderboards"/> in the server's own memory (one server per
+/// database) and <see cref="RedisLeaderboards"/> in Redis, shared by any number of servers.
 /// </summary>
-internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players)
+internal abstract class Leaderboards
 {
-    private readonly Dictionary<(string Statistic, int Version), RankIndex> _indexes = [];
-    private readonly ConcurrentDictionary<ulong, string> _names = new();
     private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 1024).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
-    private long _namesVersion;
 
-    public async Task LoadAsync(CancellationToken cancellationToken)
-    {
-        foreach (var (statistic, version) in catalog.Boards)
-        {
-            var keys = new List<RankKey>();
-            await foreach (var row in statistics.ReadBoardAsync(statistic, version, cancellationToken))
-            {
-                if (PlayerIds.TryParse(row.PlayerId, out var player))
-                    keys.Add(new RankKey(row.Score, row.ReachedAt, player));
-            }
-            var index = new RankIndex();
-            index.Load(keys);
-            _indexes[(statistic, version)] = index;
-        }
-        await foreach (var (playerId, name) in players.ReadDisplayNamesAsync(cancellationToken))
-        {
-            if (PlayerIds.TryParse(playerId, out var player))
-                _names[player] = name;
-        }
-    }
+    /// <summary>Builds (or checks) the ranks from the database; before the server takes requests.</summary>
+    public abstract Task LoadAsync(CancellationToken cancellationToken);
 
-    /// <summary>Moves with every rename or deletion, so that cached lists know their names may be stale.</summary>
-    public long NamesVersion => Interlocked.Read(ref _namesVersion);
+    public abstract ValueTask<BoardPage> WindowAsync(string statistic, int version, int start, int max);
 
-    public string DisplayNameOf(ulong player) => _names.GetValueOrDefault(player, "");
+    /// <summary>The window centred on the player (shifted to stay inside the board); empty when it has no value.</summary>
+    public abstract ValueTask<BoardPage> AroundAsync(string statistic, int version, ulong player, int max);
 
-    public void SetDisplayName(ulong player, string name)
-    {
-        _names[player] = name;
-        Interlocked.Increment(ref _namesVersion);
-    }
+    /// <summary>The serialised answer of a top list (start 0, at most 100 rows), which every player reads.</summary>
+    public abstract ValueTask<byte[]> TopBodyAsync(string statistic, int version, int max);
 
-    public RankIndex Board(string statistic, int version) => _indexes[(statistic, version)];
+    public abstract ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values);
 
+    public abstract ValueTask SetDisplayNameAsync(ulong player, string name, long changeSeq);
+
+    public abstract ValueTask RemovePlayerAsync(ulong player);
+
+    /// <summary>Before the deletion's transaction; ranks shared with other servers hide the player already.</summary>
+    public virtual ValueTask BeforeDeleteAsync(ulong player) => ValueTask.CompletedTask;
+
+    /// <summary>The deletion's transaction failed after <see cref="BeforeDeleteAsync"/>.</summary>
+    public virtual ValueTask DeleteFailedAsync(ulong player) => ValueTask.CompletedTask;
+
+    /// <summary>
+    /// Holds the player's stripe from the database write until the ranks are updated, so that
+    /// this server applies one player's writes in the order they committed.
+    /// </summary>
     public async Task<T> WithPlayerLockAsync<T>(ulong player, Func<Task<T>> write)
     {
         var stripe = _stripes[(int)(player % (ulong)_stripes.Length)];
@@ -63,19 +52,5 @@ internal sealed class Leaderboards(StatisticCatalog catalog, StatisticStore stat
         {
             stripe.Release();
         }
-    }
-
-    public void Apply(ulong player, StoredValue value)
-    {
-        if (_indexes.TryGetValue((value.Statistic, value.Version), out var index))
-            index.Set(new RankKey(value.Score, value.ReachedAt, player));
-    }
-
-    public void RemovePlayer(ulong player)
-    {
-        foreach (var index in _indexes.Values)
-            index.Remove(player);
-        if (_names.TryRemove(player, out _))
-            Interlocked.Increment(ref _namesVersion);
     }
 }

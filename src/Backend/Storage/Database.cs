@@ -25,6 +25,9 @@ internal abstract class Database : IAsyncDisposable
     /// <summary>How many group commits may run side by side: one where the engine takes one writer.</summary>
     public virtual int WriteLoops => 1;
 
+    /// <summary>SQL for the next change number of a rank or name; only PostgreSQL keeps them (they feed the shared ranks).</summary>
+    public virtual string NextChangeSeq => "0";
+
     /// <summary>
     /// Makes this process the only server of the database, or throws: the rank index in memory
     /// is only right while every write goes through one process.

@@ -74,7 +74,7 @@ internal sealed class PlayerStore(Database database, GroupCommit commits)
     }
 
     /// <summary>The unique key on the folded name decides a racing rename: one commit wins, the rest see a violation.</summary>
-    public async Task<NameChange> SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken cancellationToken)
+    public async Task<(NameChange Change, long Seq)> SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken cancellationToken)
     {
         try
         {
@@ -83,16 +83,23 @@ internal sealed class PlayerStore(Database database, GroupCommit commits)
                 // Checked first so that a taken name does not abort the transaction it shares with other writes.
                 if (await connection.Command("SELECT 1 FROM players WHERE display_name_key = @key AND id <> @id", transaction)
                         .With("key", nameKey).With("id", playerId).ScalarAsync() is not null)
-                    return NameChange.Taken;
-                var rows = await connection.Command("UPDATE players SET display_name = @name, display_name_key = @key WHERE id = @id", transaction)
-                    .With("name", displayName).With("key", nameKey).With("id", playerId).ExecuteAsync();
-                return rows == 0 ? NameChange.PlayerNotFound : NameChange.Changed;
+                    return (NameChange.Taken, 0L);
+                var seq = await connection.Command($"UPDATE players SET display_name = @name, display_name_key = @key, change_seq = {database.NextChangeSeq} WHERE id = @id RETURNING change_seq", transaction)
+                    .With("name", displayName).With("key", nameKey).With("id", playerId).ScalarAsync();
+                return seq is null ? (NameChange.PlayerNotFound, 0L) : (NameChange.Changed, Convert.ToInt64(seq));
             });
         }
         catch (DbException e) when (database.IsUniqueViolation(e))
         {
-            return NameChange.Taken;
+            return (NameChange.Taken, 0L);
         }
+    }
+
+    /// <summary>The player holding a display name, by the name's folded key (the unique index answers it).</summary>
+    public async Task<string?> FindByNameKeyAsync(string nameKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return (string?)await connection.Command("SELECT id FROM players WHERE display_name_key = @key").With("key", nameKey).ScalarAsync(cancellationToken);
     }
 
     public async Task<bool> ExistsAsync(string playerId, CancellationToken cancellationToken)
@@ -101,14 +108,15 @@ internal sealed class PlayerStore(Database database, GroupCommit commits)
         return await connection.Command("SELECT 1 FROM players WHERE id = @id").With("id", playerId).ScalarAsync(cancellationToken) is not null;
     }
 
-    public async IAsyncEnumerable<(string PlayerId, string Name)> ReadDisplayNamesAsync(
+    public async IAsyncEnumerable<(string PlayerId, string Name, long Seq)> ReadDisplayNamesAsync(long afterSeq = -1,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
-        await using var command = connection.Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL");
+        await using var command = connection.Command("SELECT id, display_name, change_seq FROM players WHERE display_name IS NOT NULL AND change_seq > @after")
+            .With("after", afterSeq);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
-            yield return (reader.GetString(0), reader.GetString(1));
+            yield return (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
     }
 
     public async Task<PlayerExport?> ExportAsync(string playerId, long now, CancellationToken cancellationToken)

@@ -22,7 +22,7 @@ internal sealed class PostgresDatabase : Database
 
     public override string Kind => "postgres";
 
-    public override IReadOnlyList<Migration> Migrations { get; } = Schema.For("TEXT COLLATE \"C\"");
+    public override IReadOnlyList<Migration> Migrations { get; } = Schema.For("TEXT COLLATE \"C\"", withSequence: true);
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
@@ -58,6 +58,8 @@ internal sealed class PostgresDatabase : Database
 
     public override bool IsStorageFull(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.DiskFull or PostgresErrorCodes.InsufficientResources };
+
+    public override string NextChangeSeq => "nextval('rank_changes')";
 
     // Commits of different connections share PostgreSQL's WAL flushes; a few batches in flight keep it busy.
     public override int WriteLoops => 4;

@@ -9,7 +9,7 @@ namespace Kravel.Backend.Storage;
 /// </summary>
 internal static class Schema
 {
-    public static IReadOnlyList<Migration> For(string idType) =>
+    public static IReadOnlyList<Migration> For(string idType, bool withSequence = false) =>
     [
         new(1, "players, sessions, statistics, jobs, analytics", """
             CREATE TABLE players (
@@ -57,6 +57,14 @@ internal static class Schema
             );
             """.Replace("{id}", idType)),
         new(2, "display-name keys under full case folding", "", RefoldNameKeysAsync),
+        // Every change of a rank or a name takes the next number (PostgreSQL; SQLite leaves 0), so that a
+        // copy of the ranks kept elsewhere can tell how far it is behind and fetch just what it missed.
+        new(3, "change numbers of ranks and names", (withSequence ? "CREATE SEQUENCE rank_changes;\n" : "") + """
+            ALTER TABLE statistic_values ADD COLUMN change_seq BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE players ADD COLUMN change_seq BIGINT NOT NULL DEFAULT 0;
+            CREATE INDEX statistic_values_by_change ON statistic_values(change_seq);
+            CREATE INDEX players_by_change ON players(change_seq);
+            """),
     ];
 
     /// <summary>The separate SQLite file of analytics events; its table matches the one in the main schema.</summary>

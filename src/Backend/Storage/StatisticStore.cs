@@ -2,7 +2,7 @@ using System.Data.Common;
 
 namespace Kravel.Backend.Storage;
 
-internal sealed record StoredValue(string Statistic, int Version, int Score, long ReachedAt);
+internal sealed record StoredValue(string Statistic, int Version, int Score, long ReachedAt, long ChangeSeq = 0);
 
 internal sealed record RankRow(string PlayerId, int Score, long ReachedAt);
 
@@ -36,34 +36,76 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
         int value, long now)
     {
         // PostgreSQL answers in one round trip: the row as updated, or as it was when the post did not beat it.
-        var sql = database is PostgresDatabase
+        var sql = (database is PostgresDatabase
             ? """
               WITH up AS (
-                  INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
-                  ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+                  INSERT INTO statistic_values (player_id, statistic, version, score, reached_at, change_seq)
+                  VALUES (@id, @stat, @version, @score, @now, {seq})
+                  ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, change_seq = {seq}
                   WHERE excluded.score > statistic_values.score
-                  RETURNING score, reached_at)
-              SELECT score, reached_at FROM up
+                  RETURNING score, reached_at, change_seq)
+              SELECT score, reached_at, change_seq FROM up
               UNION ALL
-              SELECT score, reached_at FROM statistic_values
+              SELECT score, reached_at, change_seq FROM statistic_values
               WHERE player_id = @id AND statistic = @stat AND version = @version AND NOT EXISTS (SELECT 1 FROM up)
               """
             : """
               INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
               ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
               WHERE excluded.score > statistic_values.score;
-              SELECT score, reached_at FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
-              """;
+              SELECT score, reached_at, change_seq FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
+              """).Replace("{seq}", database.NextChangeSeq);
         await using var command = connection.Command(sql, transaction)
             .With("id", playerId).With("stat", statistic).With("version", version).With("score", value).With("now", now);
         await using var reader = await command.ExecuteReaderAsync();
         do
         {
             if (await reader.ReadAsync())
-                return new StoredValue(statistic, version, reader.GetInt32(0), reader.GetInt64(1));
+                return new StoredValue(statistic, version, reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2));
         }
         while (await reader.NextResultAsync());
         throw new InvalidOperationException($"The value of {statistic} for player {playerId} was not there right after its post.");
+    }
+
+    /// <summary>Rows of every board changed after a change number, for a copy of the ranks that fell behind.</summary>
+    public async IAsyncEnumerable<(string PlayerId, StoredValue Value)> ReadChangedAsync(long afterSeq,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var command = connection.Command("""
+            SELECT player_id, statistic, version, score, reached_at, change_seq FROM statistic_values WHERE change_seq > @after ORDER BY change_seq
+            """).With("after", afterSeq);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+            yield return (reader.GetString(0), new StoredValue(reader.GetString(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4), reader.GetInt64(5)));
+    }
+
+    public async Task<IReadOnlyList<StoredValue>> ReadPlayerAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        await using var command = connection.Command("SELECT statistic, version, score, reached_at, change_seq FROM statistic_values WHERE player_id = @id")
+            .With("id", playerId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var values = new List<StoredValue>();
+        while (await reader.ReadAsync(cancellationToken))
+            values.Add(new StoredValue(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetInt64(4)));
+        return values;
+    }
+
+    public async Task<long> CountAsync(string statistic, int version, CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return Convert.ToInt64(await connection.Command("SELECT COUNT(*) FROM statistic_values WHERE statistic = @stat AND version = @version")
+            .With("stat", statistic).With("version", version).ScalarAsync(cancellationToken));
+    }
+
+    /// <summary>The highest change number of ranks and names; what a copy of them must have seen to be current.</summary>
+    public async Task<long> LastChangeAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await database.OpenAsync(cancellationToken);
+        return Convert.ToInt64(await connection.Command("""
+            SELECT GREATEST((SELECT COALESCE(MAX(change_seq), 0) FROM statistic_values), (SELECT COALESCE(MAX(change_seq), 0) FROM players))
+            """).ScalarAsync(cancellationToken));
     }
 
     /// <summary>Streams one leaderboard in rank order; used to build the in-memory rank index at start.</summary>

@@ -1,0 +1,373 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Kravel.Backend.Contracts;
+using Kravel.Backend.Storage;
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+
+namespace Kravel.Backend.Ranking;
+
+/// <summary>
+/// The ranks and names in Redis sorted sets and hashes, shared by every server on one
+/// PostgreSQL database: whichever server answers, ranks, names and tie order are the same.
+/// PostgreSQL stays the record. Redis is rebuilt from it when it holds nothing (first start,
+/// flushed, restarted without its files); a Redis that fell behind gets the changes it missed,
+/// found by their change numbers. Servers notice a Redis that lost its ranks within seconds
+/// and one of them (holding a lock in Redis) rebuilds it.
+/// </summary>
+internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
+{
+    private const int BatchRows = 2_000, ProgressEvery = 100_000;
+
+    // Changes replayed before the last one Redis saw: a write given its number earlier may commit later.
+    private const long CatchUpMargin = 10_000;
+
+    private static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(2);
+
+    private readonly StatisticCatalog _catalog;
+    private readonly StatisticStore _statistics;
+    private readonly PlayerStore _players;
+    private readonly BackendSettings _settings;
+    private readonly ILogger _logger;
+    private readonly string _prefix;
+    private readonly ConcurrentDictionary<(string, int, int), (long Top, long Names, byte[] Body)> _topLists = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private ConnectionMultiplexer? _redis;
+    private Task? _watcher;
+    private int _missedWrites;
+
+    public RedisLeaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players, BackendSettings settings, ILoggerFactory logging)
+    {
+        _catalog = catalog;
+        _statistics = statistics;
+        _players = players;
+        _settings = settings;
+        _logger = logging.CreateLogger("Kravel.Backend.Ranking");
+        _prefix = settings.RedisKeyPrefix;
+    }
+
+    private IDatabase Db => (_redis ?? throw new InvalidOperationException("The Redis ranks are not loaded.")).GetDatabase();
+
+    private RedisKey BoardKey(string statistic, int version) => $"{_prefix}board:{statistic}:{version}";
+
+    private RedisKey MembersKey(string statistic, int version) => $"{_prefix}board:{statistic}:{version}:members";
+
+    private RedisKey TopVersionKey(string statistic, int version) => $"{_prefix}board:{statistic}:{version}:topver";
+
+    private RedisKey NamesKey => _prefix + "names";
+
+    private RedisKey NamesVersionKey => _prefix + "namesver";
+
+    private RedisKey GoneKey => _prefix + "gone";
+
+    private RedisKey MetaKey => _prefix + "meta";
+
+    private RedisKey RebuildLockKey => _prefix + "rebuild";
+
+    public override async Task LoadAsync(CancellationToken cancellationToken)
+    {
+        var options = ConfigurationOptions.Parse(_settings.RedisEndpoint!);
+        options.AbortOnConnectFail = false;
+        options.ConnectTimeout = 5_000;
+        options.ClientName = "kravel-backend";
+        _redis = await ConnectionMultiplexer.ConnectAsync(options);
+        if (!_redis.IsConnected)
+            throw new BackendStartException($"Redis at {_settings.RedisEndpoint} does not answer; a server in scale-out mode needs it.");
+        _redis.ConnectionRestored += (_, _) => Interlocked.Exchange(ref _missedWrites, 1);
+        await EnsureCurrentAsync(cancellationToken);
+        _watcher = Task.Run(WatchAsync);
+    }
+
+    /// <summary>Rebuilds an empty Redis; catches a present one up with what changed since it last saw a change.</summary>
+    private async Task EnsureCurrentAsync(CancellationToken cancellationToken)
+    {
+        var seen = await Db.HashGetAsync(MetaKey, "seq");
+        if (seen.IsNull)
+        {
+            await RebuildAsync("Redis holds no ranks", cancellationToken);
+            return;
+        }
+        var redisSeq = (long)seen;
+        var dbSeq = await _statistics.LastChangeAsync(cancellationToken);
+        if (dbSeq <= redisSeq)
+        {
+            _logger.LogInformation("RedisLeaderboards - EnsureCurrentAsync(): Redis is current (change {Seq}); nothing to rebuild", redisSeq);
+            return;
+        }
+        var replayed = await CatchUpAsync(redisSeq - CatchUpMargin, cancellationToken);
+        _logger.LogInformation("RedisLeaderboards - EnsureCurrentAsync(): Redis was behind (change {RedisSeq} of {DbSeq}); replayed {Rows} changed rows",
+            redisSeq, dbSeq, replayed);
+    }
+
+    private async Task WatchAsync()
+    {
+        while (!_stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(CheckEvery, _stopping.Token);
+                if (!await Db.KeyExistsAsync(MetaKey))
+                    await RebuildAsync("Redis lost its ranks (flushed, or restarted without its files)", _stopping.Token);
+                else if (Interlocked.Exchange(ref _missedWrites, 0) == 1)
+                    await EnsureCurrentAsync(_stopping.Token);
+            }
+            catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                Interlocked.Exchange(ref _missedWrites, 1);
+                _logger.LogWarning("RedisLeaderboards - WatchAsync(): checking Redis failed, trying again in {Seconds} s: {Message}",
+                    CheckEvery.TotalSeconds, e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Builds every board and the names into fresh keys and swaps them in at once, then replays
+    /// what changed while it ran. One server does it; the others wait for it.
+    /// </summary>
+    private async Task RebuildAsync(string why, CancellationToken cancellationToken)
+    {
+        var token = Guid.NewGuid().ToString("N");
+        if (!await Db.StringSetAsync(RebuildLockKey, token, TimeSpan.FromMinutes(10), When.NotExists))
+        {
+            _logger.LogInformation("RedisLeaderboards - RebuildAsync(): another server is rebuilding the ranks; waiting for it");
+            for (var waited = 0; waited < 600 && !await Db.KeyExistsAsync(MetaKey); waited++)
+                await Task.Delay(1000, cancellationToken);
+            return;
+        }
+        try
+        {
+            _logger.LogInformation("RedisLeaderboards - RebuildAsync(): {Why}; rebuilding it from the database", why);
+            var snapshot = await _statistics.LastChangeAsync(cancellationToken);
+            var swap = Db.CreateTransaction();
+            var pending = new List<Task>();
+            foreach (var (statistic, version) in _catalog.Boards)
+            {
+                var total = await _statistics.CountAsync(statistic, version, cancellationToken);
+                RedisKey board = BoardKey(statistic, version).ToString() + ":new", members = MembersKey(statistic, version).ToString() + ":new";
+                await Db.KeyDeleteAsync([board, members]);
+                var rows = new List<(string Player, StoredValue Value)>(BatchRows);
+                long done = 0;
+                await foreach (var row in _statistics.ReadBoardAsync(statistic, version, cancellationToken))
+                {
+                    rows.Add((row.PlayerId, new StoredValue(statistic, version, row.Score, row.ReachedAt)));
+                    if (rows.Count == BatchRows)
+                    {
+                        await WriteRowsAsync(board, members, rows);
+                        done += rows.Count;
+                        rows.Clear();
+                        if (done % ProgressEvery < BatchRows)
+                            _logger.LogInformation("RedisLeaderboards - RebuildAsync(): {Statistic} v{Version}: {Done:N0} of {Total:N0} rows",
+                                statistic, version, done, total);
+                    }
+                }
+                await WriteRowsAsync(board, members, rows);
+                done += rows.Count;
+                _logger.LogInformation("RedisLeaderboards - RebuildAsync(): {Statistic} v{Version}: {Done:N0} rows", statistic, version, done);
+                Swap(swap, pending, board, BoardKey(statistic, version), done);
+                Swap(swap, pending, members, MembersKey(statistic, version), done);
+                pending.Add(swap.StringIncrementAsync(TopVersionKey(statistic, version)));
+            }
+            RedisKey names = NamesKey.ToString() + ":new";
+            await Db.KeyDeleteAsync(names);
+            long named = 0;
+            var batch = new List<HashEntry>(BatchRows);
+            await foreach (var (playerId, name, seq) in _players.ReadDisplayNamesAsync(cancellationToken: cancellationToken))
+            {
+                batch.Add(new HashEntry(playerId, $"{seq}:{name}"));
+                if (batch.Count == BatchRows)
+                {
+                    await Db.HashSetAsync(names, [.. batch]);
+                    named += batch.Count;
+                    batch.Clear();
+                }
+            }
+            if (batch.Count > 0)
+                await Db.HashSetAsync(names, [.. batch]);
+            named += batch.Count;
+            Swap(swap, pending, names, NamesKey, named);
+            pending.Add(swap.StringIncrementAsync(NamesVersionKey));
+            pending.Add(swap.HashSetAsync(MetaKey, [new HashEntry("seq", snapshot), new HashEntry("builtAt", DateTimeOffset.UtcNow.ToString("O"))]));
+            if (!await swap.ExecuteAsync())
+                throw new InvalidOperationException("Redis refused to swap in the rebuilt ranks.");
+            await Task.WhenAll(pending);
+            _logger.LogInformation("RedisLeaderboards - RebuildAsync(): done, {Names:N0} display names; ranks are current to change {Seq}", named, snapshot);
+            var replayed = await CatchUpAsync(snapshot - CatchUpMargin, cancellationToken);
+            if (replayed > 0)
+                _logger.LogInformation("RedisLeaderboards - RebuildAsync(): replayed {Rows} rows changed while it ran", replayed);
+        }
+        finally
+        {
+            await Db.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
+                [RebuildLockKey], [token]);
+        }
+    }
+
+    private static void Swap(ITransaction swap, List<Task> pending, RedisKey built, RedisKey live, long count) =>
+        pending.Add(count > 0 ? swap.KeyRenameAsync(built, live) : swap.KeyDeleteAsync(live));
+
+    private async Task WriteRowsAsync(RedisKey board, RedisKey members, List<(string Player, StoredValue Value)> rows)
+    {
+        if (rows.Count == 0)
+            return;
+        var entries = new SortedSetEntry[rows.Count];
+        var owners = new HashEntry[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var member = Member(rows[i].Value.ReachedAt, rows[i].Player);
+            entries[i] = new SortedSetEntry(member, -(double)rows[i].Value.Score);
+            owners[i] = new HashEntry(rows[i].Player, member);
+        }
+        await Task.WhenAll(Db.SortedSetAddAsync(board, entries), Db.HashSetAsync(members, owners));
+    }
+
+    private async Task<long> CatchUpAsync(long afterSeq, CancellationToken cancellationToken)
+    {
+        long rows = 0;
+        var writes = new List<Task>();
+        await foreach (var (playerId, value) in _statistics.ReadChangedAsync(Math.Max(0, afterSeq), cancellationToken))
+        {
+            if (!PlayerIds.TryParse(playerId, out var player))
+                continue;
+            writes.Add(ApplyOneAsync(player, value));
+            rows++;
+            if (writes.Count >= BatchRows)
+            {
+                await Task.WhenAll(writes);
+                writes.Clear();
+            }
+        }
+        await foreach (var (playerId, name, seq) in _players.ReadDisplayNamesAsync(Math.Max(0, afterSeq), cancellationToken))
+        {
+            if (PlayerIds.TryParse(playerId, out var player))
+                writes.Add(SetDisplayNameAsync(player, name, seq).AsTask());
+        }
+        await Task.WhenAll(writes);
+        return rows;
+    }
+
+    private static string Member(long reachedAt, string playerId) => reachedAt.ToString("X16", CultureInfo.InvariantCulture) + playerId;
+
+    public override async ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values)
+    {
+        try
+        {
+            foreach (var value in values)
+                await ApplyOneAsync(player, value);
+        }
+        catch (RedisException)
+        {
+            Interlocked.Exchange(ref _missedWrites, 1);
+            throw;
+        }
+    }
+
+    private Task ApplyOneAsync(ulong player, StoredValue value)
+    {
+        if (!_catalog.TryGetCurrentVersion(value.Statistic, out _))
+            return Task.CompletedTask;
+        var id = PlayerIds.Format(player);
+        return Db.ScriptEvaluateAsync(RedisScripts.Apply,
+            [BoardKey(value.Statistic, value.Version), MembersKey(value.Statistic, value.Version), GoneKey, MetaKey, TopVersionKey(value.Statistic, value.Version)],
+            [id, Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq]);
+    }
+
+    public override async ValueTask SetDisplayNameAsync(ulong player, string name, long changeSeq)
+    {
+        try
+        {
+            await Db.ScriptEvaluateAsync(RedisScripts.Name, [NamesKey, GoneKey, NamesVersionKey, MetaKey], [PlayerIds.Format(player), changeSeq, name]);
+        }
+        catch (RedisException)
+        {
+            Interlocked.Exchange(ref _missedWrites, 1);
+            throw;
+        }
+    }
+
+    /// <summary>Hidden before the database forgets the player, so that no server shows a deleted account even for a moment.</summary>
+    public override ValueTask BeforeDeleteAsync(ulong player) => RemoveAsync(player, gone: true);
+
+    public override ValueTask RemovePlayerAsync(ulong player) => RemoveAsync(player, gone: true);
+
+    /// <summary>The deletion did not happen after all: show the player again, from what the database holds.</summary>
+    public override async ValueTask DeleteFailedAsync(ulong player)
+    {
+        await RemoveAsync(player, gone: false);
+        var id = PlayerIds.Format(player);
+        foreach (var value in await _statistics.ReadPlayerAsync(id, CancellationToken.None))
+            await ApplyOneAsync(player, value);
+        await foreach (var (playerId, name, seq) in _players.ReadDisplayNamesAsync(cancellationToken: CancellationToken.None))
+        {
+            if (playerId == id)
+                await SetDisplayNameAsync(player, name, seq);
+        }
+    }
+
+    private async ValueTask RemoveAsync(ulong player, bool gone)
+    {
+        var keys = new List<RedisKey> { GoneKey, NamesKey, NamesVersionKey };
+        foreach (var (statistic, version) in _catalog.Boards)
+            keys.AddRange([BoardKey(statistic, version), MembersKey(statistic, version), TopVersionKey(statistic, version)]);
+        await Db.ScriptEvaluateAsync(RedisScripts.Remove, [.. keys], [PlayerIds.Format(player), gone ? "1" : "0"]);
+    }
+
+    public override async ValueTask<BoardPage> WindowAsync(string statistic, int version, int start, int max) =>
+        Page(await Db.ScriptEvaluateAsync(RedisScripts.Window, [BoardKey(statistic, version), NamesKey], [start, max]));
+
+    public override async ValueTask<BoardPage> AroundAsync(string statistic, int version, ulong player, int max) =>
+        Page(await Db.ScriptEvaluateAsync(RedisScripts.Around, [BoardKey(statistic, version), MembersKey(statistic, version), NamesKey],
+            [PlayerIds.Format(player), max]));
+
+    /// <summary>
+    /// Kept serialised in this server while Redis's version counters of the board's top and of the
+    /// names stand still: one small read instead of a hundred rows for the list everybody reads.
+    /// </summary>
+    public override async ValueTask<byte[]> TopBodyAsync(string statistic, int version, int max)
+    {
+        var versions = await Db.StringGetAsync([TopVersionKey(statistic, version), NamesVersionKey]);
+        long top = versions[0].IsNull ? 0 : (long)versions[0], names = versions[1].IsNull ? 0 : (long)versions[1];
+        if (_topLists.TryGetValue((statistic, version, max), out var cached) && cached.Top == top && cached.Names == names)
+            return cached.Body;
+        // The versions were read first: a change in between only makes this entry look older than it is.
+        var page = await WindowAsync(statistic, version, 0, max);
+        var body = JsonSerializer.SerializeToUtf8Bytes(new LeaderboardResult(statistic, version, page.Entries), JsonSerializerOptions.Web);
+        _topLists[(statistic, version, max)] = (top, names, body);
+        return body;
+    }
+
+    private static BoardPage Page(RedisResult result)
+    {
+        var parts = (RedisResult[])result!;
+        if (parts.Length == 0)
+            return new BoardPage(0, [], 0);
+        var start = (int)parts[0];
+        var total = (long)parts[1];
+        var rows = (RedisResult[])parts[2]!;
+        var names = (RedisResult[])parts[3]!;
+        var entries = new List<LeaderboardEntry>(rows.Length / 2);
+        for (var i = 0; i < rows.Length; i += 2)
+        {
+            var member = (string)rows[i]!;
+            var score = -(int)double.Parse((string)rows[i + 1]!, CultureInfo.InvariantCulture);
+            var stored = names[i / 2].IsNull ? null : (string?)names[i / 2];
+            var name = stored is null ? "" : stored[(stored.IndexOf(':') + 1)..];
+            entries.Add(new LeaderboardEntry(member[16..], name, start + i / 2, score));
+        }
+        return new BoardPage(start, entries, total);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync();
+        if (_watcher is not null)
+            await _watcher.ContinueWith(_ => { }, TaskScheduler.Default);
+        if (_redis is not null)
+            await _redis.DisposeAsync();
+        _stopping.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+namespace Kravel.Backend.Ranking;
+
+/// <summary>
+/// The Lua scripts behind <see cref="RedisLeaderboards"/>. Each runs atomically in Redis, so a
+/// rank read never sees half a write, and each write is safe to apply late, twice or out of
+/// order: scores only rise, names carry their change number, deleted players stay deleted.
+/// Board members are 32 hex digits (when the score was reached, then the player id), scored with
+/// the negated score: Redis's own order (score, then member bytes) is then the rank order.
+/// </summary>
+internal static class RedisScripts
+{
+    // Keeps meta's change number at the highest one applied, but never creates meta: a Redis
+    // without it is one that still has to be rebuilt.
+    private const string BumpSeq = """
+        local function bumpSeq(meta, seq)
+          if redis.call('EXISTS', meta) == 1 and tonumber(seq) > tonumber(redis.call('HGET', meta, 'seq') or '0') then
+            redis.call('HSET', meta, 'seq', seq)
+          end
+        end
+        """;
+
+    /// <summary>KEYS: board, members, gone, meta, top version. ARGV: player, member, negated score, change number.</summary>
+    public const string Apply = BumpSeq + """
+        if redis.call('SISMEMBER', KEYS[3], ARGV[1]) == 1 then return 0 end
+        local neg = tonumber(ARGV[3])
+        local touches = false
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if old then
+          local oldScore = redis.call('ZSCORE', KEYS[1], old)
+          if oldScore then
+            oldScore = tonumber(oldScore)
+            if oldScore < neg or (oldScore == neg and old <= ARGV[2]) then
+              bumpSeq(KEYS[4], ARGV[4])
+              return 0
+            end
+            local rank = redis.call('ZRANK', KEYS[1], old)
+            if rank and rank < 100 then touches = true end
+            redis.call('ZREM', KEYS[1], old)
+          end
+        end
+        redis.call('ZADD', KEYS[1], neg, ARGV[2])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
+        if not touches and redis.call('ZRANK', KEYS[1], ARGV[2]) < 100 then touches = true end
+        if touches then redis.call('INCR', KEYS[5]) end
+        bumpSeq(KEYS[4], ARGV[4])
+        return 1
+        """;
+
+    /// <summary>KEYS: names, gone, names version, meta. ARGV: player, change number, name.</summary>
+    public const string Name = BumpSeq + """
+        if redis.call('SISMEMBER', KEYS[2], ARGV[1]) == 1 then return 0 end
+        local current = redis.call('HGET', KEYS[1], ARGV[1])
+        if current then
+          local seq = tonumber(string.match(current, '^(%d+):'))
+          if seq and seq >= tonumber(ARGV[2]) then return 0 end
+        end
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2] .. ':' .. ARGV[3])
+        redis.call('INCR', KEYS[3])
+        bumpSeq(KEYS[4], ARGV[2])
+        return 1
+        """;
+
+    /// <summary>KEYS: gone, names, names version, then board, members, top version for every board. ARGV: player, 1 to mark it gone.</summary>
+    public const string Remove = """
+        if ARGV[2] == '1' then redis.call('SADD', KEYS[1], ARGV[1]) else redis.call('SREM', KEYS[1], ARGV[1]) end
+        if redis.call('HDEL', KEYS[2], ARGV[1]) == 1 then redis.call('INCR', KEYS[3]) end
+        for i = 4, #KEYS, 3 do
+          local member = redis.call('HGET', KEYS[i + 1], ARGV[1])
+          if member then
+            local rank = redis.call('ZRANK', KEYS[i], member)
+            if rank and rank < 100 then redis.call('INCR', KEYS[i + 2]) end
+            redis.call('ZREM', KEYS[i], member)
+            redis.call('HDEL', KEYS[i + 1], ARGV[1])
+          end
+        end
+        return 1
+        """;
+
+    // Rows from a start, with the names; the answer is {start, total, rows with scores, names}.
+    private const string Rows = """
+        local function rows(board, names, start, max)
+          local total = redis.call('ZCARD', board)
+          local found = redis.call('ZRANGE', board, start, start + max - 1, 'WITHSCORES')
+          local ids = {}
+          for i = 1, #found, 2 do ids[#ids + 1] = string.sub(found[i], 17, 32) end
+          local named = {}
+          if #ids > 0 then named = redis.call('HMGET', names, unpack(ids)) end
+          return {start, total, found, named}
+        end
+        """;
+
+    /// <summary>KEYS: board, names. ARGV: start, max.</summary>
+    public const string Window = Rows + """
+        return rows(KEYS[1], KEYS[2], tonumber(ARGV[1]), tonumber(ARGV[2]))
+        """;
+
+    /// <summary>KEYS: board, members, names. ARGV: player, max. An empty answer: the player has no row.</summary>
+    public const string Around = Rows + """
+        local member = redis.call('HGET', KEYS[2], ARGV[1])
+        if not member then return {} end
+        local rank = redis.call('ZRANK', KEYS[1], member)
+        if not rank then return {} end
+        local max = tonumber(ARGV[2])
+        local total = redis.call('ZCARD', KEYS[1])
+        local start = rank - math.floor((max - 1) / 2)
+        if start > total - max then start = total - max end
+        if start < 0 then start = 0 end
+        return rows(KEYS[1], KEYS[3], start, max)
+        """;
+}
