@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what building and running Kravel needs on a fresh Debian machine; with "test" also
 # what the tests and tools need (a virtual display, input driving, screenshots, PostgreSQL,
-# curl, python3 and the small X tools).
+# Redis, Chromium for the web page's browser test, curl, python3 and the small X tools).
 # Safe to run again: it looks for the files and commands themselves, not for package names
 # (Debian 13 renamed libasound2 to libasound2t64, for one), and runs apt only when one is missing.
 #   bash scripts/setup.sh [run|test]
@@ -37,6 +37,9 @@ if [[ $profile == test ]]; then
   want_cmd curl curl
   want_cmd python3 python3
   want_file postgresql '/usr/lib/postgresql/*/bin/postgres'
+  want_cmd redis-server redis-server
+  want_cmd redis-tools redis-cli
+  want_cmd chromium chromium
 fi
 
 if ((${#need[@]})); then

@@ -1,14 +1,21 @@
 #!/usr/bin/env bash
 # Sets up a fresh machine and runs every test of the solution.
 # Window tests need a display: without one the whole run goes under Xvfb.
-# Backend tests also run against PostgreSQL when KRAVEL_TEST_PG is set; this
-# script starts the local cluster and sets it when PostgreSQL is installed.
+# Backend tests also run against PostgreSQL when KRAVEL_TEST_PG is set, and the scale-out
+# tests against Redis when KRAVEL_TEST_REDIS is set; this script starts a local cluster and a
+# local Redis and sets both when they are installed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh test || exit 1
 
 if [[ -z "${KRAVEL_TEST_PG:-}" ]] && command -v pg_lsclusters >/dev/null 2>&1; then
   source scripts/pg-test-start.sh && export KRAVEL_TEST_PG
+fi
+# The scale-out tests run several servers over that PostgreSQL and one Redis.
+if [[ -z "${KRAVEL_TEST_REDIS:-}" ]] && command -v redis-server >/dev/null 2>&1; then
+  source scripts/redis-test-start.sh
+  export KRAVEL_TEST_REDIS
+  trap redis_test_stop EXIT
 fi
 
 results=TestResults

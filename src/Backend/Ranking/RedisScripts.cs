@@ -20,7 +20,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>KEYS: board, members, gone, meta, top version. ARGV: player, member, negated score, change number.</summary>
-    public const string Apply = BumpSeq + """
+    public const string Apply = BumpSeq + "\n" + """
         if redis.call('SISMEMBER', KEYS[3], ARGV[1]) == 1 then return 0 end
         local neg = tonumber(ARGV[3])
         local touches = false
@@ -47,7 +47,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>KEYS: names, gone, names version, meta. ARGV: player, change number, name.</summary>
-    public const string Name = BumpSeq + """
+    public const string Name = BumpSeq + "\n" + """
         if redis.call('SISMEMBER', KEYS[2], ARGV[1]) == 1 then return 0 end
         local current = redis.call('HGET', KEYS[1], ARGV[1])
         if current then
@@ -90,12 +90,12 @@ internal static class RedisScripts
         """;
 
     /// <summary>KEYS: board, names. ARGV: start, max.</summary>
-    public const string Window = Rows + """
+    public const string Window = Rows + "\n" + """
         return rows(KEYS[1], KEYS[2], tonumber(ARGV[1]), tonumber(ARGV[2]))
         """;
 
     /// <summary>KEYS: board, members, names. ARGV: player, max. An empty answer: the player has no row.</summary>
-    public const string Around = Rows + """
+    public const string Around = Rows + "\n" + """
         local member = redis.call('HGET', KEYS[2], ARGV[1])
         if not member then return {} end
         local rank = redis.call('ZRANK', KEYS[1], member)

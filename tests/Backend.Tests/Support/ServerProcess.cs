@@ -8,13 +8,17 @@ public sealed partial class ServerProcess : IDisposable
 {
     private readonly Process process;
 
-    private ServerProcess(Process process, Uri baseUrl)
+    private ServerProcess(Process process, Uri baseUrl, System.Collections.Concurrent.ConcurrentQueue<string> output)
     {
         this.process = process;
         BaseUrl = baseUrl;
+        Output = output;
     }
 
     public Uri BaseUrl { get; }
+
+    /// <summary>Every line the server wrote so far (standard output and error).</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; }
 
     public static async Task<ServerProcess> StartAsync(params string[] arguments)
     {
@@ -47,7 +51,7 @@ public sealed partial class ServerProcess : IDisposable
             process.Kill(entireProcessTree: true);
             throw new InvalidOperationException("The server did not start:\n" + string.Join('\n', output));
         }
-        return new ServerProcess(process, listening.Task.Result);
+        return new ServerProcess(process, listening.Task.Result, output);
     }
 
     /// <summary>SIGKILL: no shutdown handlers, no flushing; only what reached the database file counts.</summary>

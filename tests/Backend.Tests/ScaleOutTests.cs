@@ -1,0 +1,224 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Json;
+using Kravel.Backend.Contracts;
+using Kravel.Backend.Tests.Support;
+using Npgsql;
+using StackExchange.Redis;
+
+namespace Kravel.Backend.Tests;
+
+/// <summary>Real server processes on 127.0.0.1 over one PostgreSQL database and one Redis.</summary>
+public sealed class ScaleOutTests
+{
+    // A burst posts far faster than a player; the per-session limit has tests of its own.
+    private static string[] Arguments(PostgresScope postgres, string redis, string prefix) =>
+        ["--db", postgres.ConnectionString, "--redis", redis, "--Kravel:RedisKeyPrefix", prefix, "--Kravel:RateLimits:ScorePostsPerMinute", "0"];
+
+    private static string NewPrefix() => "kravel-test-" + Guid.NewGuid().ToString("N")[..12] + ":";
+
+    [Theory, OnScaleOut]
+    public async Task Three_servers_answer_with_the_same_ranks_names_and_tie_order(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        using var a = await ServerProcess.StartAsync(arguments);
+        using var b = await ServerProcess.StartAsync(arguments);
+        using var c = await ServerProcess.StartAsync(arguments);
+        var servers = new[] { a, b, c }.Select(s => new Client(s.BaseUrl)).ToArray();
+
+        // Twelve players, posted through the servers in turn; scores tie in fours, so only the time reached and the id part them.
+        var players = new List<LoginResult>();
+        for (var i = 0; i < 12; i++)
+        {
+            var server = servers[i % 3];
+            var player = await server.LoginAsync($"scale-out-{i:D2}");
+            await server.PostAsync(player.SessionTicket, 100 * (i % 3 + 1));
+            players.Add(player);
+        }
+        await servers[1].RenameAsync(players[4], "Zweite Eule");
+        await servers[2].RenameAsync(players[7], "Straße");
+        using var taken = await servers[0].Send(HttpMethod.Put, $"api/v1/players/{players[0].PlayerId}/display-name", players[0].SessionTicket,
+            new SetDisplayNameRequest("STRASSE"));
+
+        var boards = await Task.WhenAll(servers.Select(s => s.TopAsync(players[0].SessionTicket)));
+        var around = await Task.WhenAll(servers.Select(s => s.AroundAsync(players[5].SessionTicket, 5)));
+
+        await TestBackend.AssertError(taken, 409, BackendErrorCode.NameNotAvailable);
+        Assert.Equal(12, boards[0].Count);
+        Assert.All(boards, board => Assert.Equal(boards[0], board));
+        Assert.All(around, rows => Assert.Equal(around[0], rows));
+        // Equal scores keep the order in which they were reached: the posts went out in login order.
+        var expected = players.Select((p, i) => (p.PlayerId, Score: 100 * (i % 3 + 1), Order: i))
+            .OrderByDescending(p => p.Score).ThenBy(p => p.Order).Select(p => p.PlayerId);
+        Assert.Equal(expected, boards[0].Select(e => e.PlayerId));
+        Assert.Contains(boards[0], e => e.PlayerId == players[4].PlayerId && e.DisplayName == "Zweite Eule");
+        Assert.Contains(boards[0], e => e.PlayerId == players[7].PlayerId && e.DisplayName == "Straße");
+    }
+
+    [Theory, OnScaleOut]
+    public async Task A_server_killed_in_the_middle_of_a_burst_loses_no_acknowledged_write(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        var servers = new List<ServerProcess>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+                servers.Add(await ServerProcess.StartAsync(arguments));
+            var clients = servers.Select(s => new Client(s.BaseUrl)).ToArray();
+            var players = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => clients[i % 3].LoginAsync($"burst-{i:D2}")));
+            var acknowledged = new ConcurrentDictionary<string, int>();
+            var killed = new TaskCompletionSource();
+
+            // 24 players, each posting rising scores through one server, 200 posts at most each.
+            var burst = players.Select((player, i) => Task.Run(async () =>
+            {
+                var client = clients[i % 3];
+                for (var score = 1; score <= 200; score++)
+                {
+                    if (i % 3 == 0 && killed.Task.IsCompleted)
+                        return;
+                    try
+                    {
+                        using var post = await client.Send(HttpMethod.Post, "api/v1/statistics", player.SessionTicket,
+                            new UpdateStatisticsRequest([new StatisticUpdate("HighscoreRelease", score, 0)]));
+                        if (post.IsSuccessStatusCode)
+                            acknowledged[player.PlayerId] = score;
+                    }
+                    catch (HttpRequestException) when (i % 3 == 0)
+                    {
+                        return;
+                    }
+                    if (score == 40 && i == 0)
+                    {
+                        servers[0].KillHard();
+                        killed.SetResult();
+                    }
+                }
+            })).ToArray();
+            await Task.WhenAll(burst);
+
+            Assert.True(killed.Task.IsCompleted);
+            Assert.Equal(24, acknowledged.Count);
+            var stored = new Dictionary<string, int>();
+            await using (var connection = new NpgsqlConnection(postgres.ConnectionString))
+            {
+                await connection.OpenAsync();
+                await using var command = new NpgsqlCommand("SELECT player_id, score FROM statistic_values", connection);
+                await using var reader = await command.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                    stored[reader.GetString(0)] = reader.GetInt32(1);
+            }
+            var board = await clients[1].TopAsync(players[1].SessionTicket);
+            var ranked = board.ToDictionary(e => e.PlayerId, e => e.Score);
+            Assert.All(acknowledged, a => Assert.True(stored[a.Key] >= a.Value, $"{a.Key}: acknowledged {a.Value}, stored {stored[a.Key]}"));
+            Assert.All(acknowledged, a => Assert.True(ranked[a.Key] >= a.Value, $"{a.Key}: acknowledged {a.Value}, ranked {ranked[a.Key]}"));
+            // The two servers that lived answered everything they acknowledged up to the last post.
+            Assert.All(players.Where((_, i) => i % 3 != 0), p => Assert.Equal(200, acknowledged[p.PlayerId]));
+        }
+        finally
+        {
+            foreach (var server in servers)
+                server.Dispose();
+        }
+    }
+
+    [Theory, OnScaleOut]
+    public async Task A_redis_flushed_and_restarted_is_rebuilt_from_the_database_with_equal_ranks(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        using var redis = new RedisProcess();
+        await redis.StartAsync();
+        var arguments = Arguments(postgres, redis.Endpoint, "kravel:");
+        using var a = await ServerProcess.StartAsync(arguments);
+        using var b = await ServerProcess.StartAsync(arguments);
+        var clients = new[] { new Client(a.BaseUrl), new Client(b.BaseUrl) };
+        var players = await Task.WhenAll(Enumerable.Range(0, 150).Select(i => clients[i % 2].LoginAsync($"rebuild-{i:D3}")));
+        await Task.WhenAll(players.Select((p, i) => clients[i % 2].PostAsync(p.SessionTicket, (i * 37) % 500)));
+        for (var i = 0; i < 150; i += 10)
+            await clients[i % 2].RenameAsync(players[i], $"Eule {i:D3}");
+        var before = await clients[0].PagesAsync(players[0].SessionTicket);
+        var ownBefore = await clients[1].AroundAsync(players[77].SessionTicket, 5);
+
+        await using (var admin = await ConnectionMultiplexer.ConnectAsync($"{redis.Endpoint},allowAdmin=true"))
+            await admin.GetServer(redis.Endpoint).FlushAllDatabasesAsync();
+        redis.Stop();
+        await redis.StartAsync();
+
+        // The servers notice within seconds; one rebuilds, both answer as before.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        List<LeaderboardEntry>[] after;
+        while (true)
+        {
+            try
+            {
+                after = await Task.WhenAll(clients.Select(c => c.PagesAsync(players[0].SessionTicket)));
+                if (after.All(rows => rows.SequenceEqual(before)))
+                    break;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            Assert.True(DateTime.UtcNow < deadline, "the ranks were not rebuilt within 60 s");
+            await Task.Delay(250);
+        }
+        var ownAfter = await clients[0].AroundAsync(players[77].SessionTicket, 5);
+        using var c = await ServerProcess.StartAsync(arguments);
+
+        Assert.Equal(ownBefore, ownAfter);
+        Assert.Contains(a.Output.Concat(b.Output), line => line.Contains("rebuilding it from the database"));
+        Assert.Contains(c.Output, line => line.Contains("Redis is current"));
+        Assert.DoesNotContain(c.Output, line => line.Contains("rebuilding"));
+    }
+
+    /// <summary>Speaks the API to one server of the three.</summary>
+    private sealed class Client(Uri baseUrl)
+    {
+        private readonly HttpClient _http = new() { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
+
+        public async Task<LoginResult> LoginAsync(string customId)
+        {
+            using var response = await _http.PostAsJsonAsync("api/v1/auth/custom-id", new CustomIdLoginRequest(customId, true));
+            await TestBackend.EnsureOk(response);
+            return (await response.Content.ReadFromJsonAsync<LoginResult>())!;
+        }
+
+        public async Task<HttpResponseMessage> Send(HttpMethod method, string path, string ticket, object? body = null)
+        {
+            var request = new HttpRequestMessage(method, path) { Content = body is null ? null : JsonContent.Create(body, body.GetType()) };
+            request.Headers.Authorization = new("Bearer", ticket);
+            return await _http.SendAsync(request);
+        }
+
+        public async Task PostAsync(string ticket, int score)
+        {
+            using var response = await Send(HttpMethod.Post, "api/v1/statistics", ticket, new UpdateStatisticsRequest([new StatisticUpdate("HighscoreRelease", score, 0)]));
+            await TestBackend.EnsureOk(response);
+        }
+
+        public async Task RenameAsync(LoginResult player, string name)
+        {
+            using var response = await Send(HttpMethod.Put, $"api/v1/players/{player.PlayerId}/display-name", player.SessionTicket, new SetDisplayNameRequest(name));
+            await TestBackend.EnsureOk(response);
+        }
+
+        public async Task<List<LeaderboardEntry>> TopAsync(string ticket, int start = 0)
+        {
+            using var response = await Send(HttpMethod.Get, $"api/v1/leaderboards/HighscoreRelease?start={start}&max=100", ticket);
+            await TestBackend.EnsureOk(response);
+            return [.. (await response.Content.ReadFromJsonAsync<LeaderboardResult>())!.Entries];
+        }
+
+        public async Task<List<LeaderboardEntry>> PagesAsync(string ticket) => [.. await TopAsync(ticket), .. await TopAsync(ticket, 100)];
+
+        public async Task<List<LeaderboardEntry>> AroundAsync(string ticket, int max)
+        {
+            using var response = await Send(HttpMethod.Get, $"api/v1/leaderboards/HighscoreRelease/around-me?max={max}", ticket);
+            await TestBackend.EnsureOk(response);
+            return [.. (await response.Content.ReadFromJsonAsync<LeaderboardResult>())!.Entries];
+        }
+    }
+}
