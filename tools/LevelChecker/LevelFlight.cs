@@ -76,6 +76,8 @@ public sealed class LevelFlight
     {
         var runtime = Host.Runtime;
         runtime.Physics.Gravity = new Vector2(0f, Config.GravityY);
+        // Rotors read the stored sound switch every frame; this flight's empty store says "on".
+        SecureSavePrefs.Attach(runtime.Store, runtime.Log);
         var world = runtime.Scenes.CreateScene("LevelCheck");
         var owlObject = runtime.Instantiate(Scenes.LoadPrefab("prefabs/Owl.json"), null, world, Start);
         Owl = owlObject.GetComponent<OwlController>() ?? throw new InvalidOperationException("prefabs/Owl.json has no OwlController");

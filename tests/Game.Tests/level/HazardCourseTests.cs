@@ -16,6 +16,8 @@ public class HazardCourseTests : GameTest
     [InlineData(1.2f, 2.2f, 1.9f)]
     public void The_autopilot_flies_the_course_to_the_portal_whatever_the_jets_rhythm(float onSeconds, float pauseSeconds, float phaseSeconds)
     {
+        // The level checker runs without the game's start-up: nothing is attached to the store before the flight.
+        SecureSavePrefs.Detach();
         var flight = new LevelFlight(Course);
         flight.Load();
         var runtime = flight.Host.Runtime;
@@ -36,5 +38,6 @@ public class HazardCourseTests : GameTest
 
         Assert.True(report.Error is null, report.Error);
         Assert.True(report.PortalReached && !report.Died, report.Describe());
+        Assert.DoesNotContain(flight.Host.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 }
