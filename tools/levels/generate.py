@@ -177,6 +177,49 @@ class Level:
         self.rotor(x, centre - gap / 2 - ROTOR_REACH, 120)
         self.rotor(x, centre + gap / 2 + ROTOR_REACH, -120, hanging=True)
 
+    # Platforms, bombs and barrels (the course assets/scenes/Scenes/Test/PlatformCourse.json shows each one).
+    def lift(self, x, low_y, upper_y, speed=1.5, start_distance=10, initial_on=False):
+        """A lift gliding between low_y and upper_y (its centre; the planks are 0.35 above it), each leg
+        |upper_y - low_y| / speed seconds. The autopilot lands on it and rides it up."""
+        ov = {"UpperPosY": upper_y, "Speed": speed, "ActivationDistance": start_distance}
+        if initial_on:
+            ov["InitialOn"] = True
+        self.add("Lift", f"Lift {x:g}", x, low_y, overrides={"LiftController": ov})
+
+    def water(self, x0, x1, surface=GROUND_Y - 0.45, bottom=-9.6, name="Water"):
+        """Water from x0 to x1 with its surface at surface; leave the ground out over that stretch."""
+        self.add("Water", f"{name} {x0:g}", (x0 + x1) / 2, (surface + bottom) / 2,
+                 scale=[round(x1 - x0, 2), round(surface - bottom, 2)])
+
+    def river(self, x0, x1, raft_x=None, raft_speed=2.0, start_distance=4, surface=GROUND_Y - 0.45):
+        """A river from x0 to x1 with a bank at each end and, if raft_x is given, a raft that shuttles between them."""
+        self.water(x0, x1, surface, name="River")
+        self.add("RiverBank", f"Bank {x0 + 0.3:g}", x0 + 0.3, surface)
+        self.add("RiverBank", f"Bank {x1 - 0.3:g}", x1 - 0.3, surface)
+        if raft_x is not None:
+            self.add("Raft", f"Raft {raft_x:g}", raft_x, surface + 0.55,
+                     overrides={"RaftController": {"StartSpeed": raft_speed, "ActivationDistance": start_distance}})
+
+    def diving_barrel(self, x, activation_x, init_delay=1.0, up=2.0, dive=1.5, surface=GROUND_Y - 0.45):
+        """A diving barrel in water at x (put water there): still until the owl passes activation_x, then
+        floating for init_delay seconds, diving for dive and floating for up, for ever. It leaps up to
+        about 1.6 above the surface: keep the line 3 units above the water there."""
+        self.add("DivingBarrel", f"DivingBarrel {x:g}", x, surface, overrides={"DivingBarrelController": {
+            "ActivationX": activation_x, "InitDelay": init_delay, "UpDuration": up, "DiveDuration": dive}})
+
+    def balloon_bomb(self, x, y):
+        """A balloon bomb at (x, y) that bursts when the owl comes within 3.16: from above it throws the owl up 8
+        units/s (put medals there), from beside it pushes it back, from below down; a line 4.8 below passes it."""
+        self.add("BalloonBomb", f"BalloonBomb {x:g}", x, y)
+
+    def barrel_stream(self, x, killer_x, reach=16, min_delay=1.6, variation=1.2):
+        """Barrels rolling left along the ground from x, at random intervals (min_delay plus up to variation s),
+        while the owl is within reach to the left of x; an object killer at killer_x ends their path."""
+        self.add("BarrelSpawner", f"BarrelSpawner {x:g}", x, GROUND_Y + 1.25, overrides={
+            "BoxCollider": {"Size": [reach + 6, 12], "Offset": [(6 - reach) / 2, 2]},
+            "BarrelSpawnerController": {"MinDelayBetweenSpawns": min_delay, "SpawnVariationDelay": variation}})
+        self.add("ObjectKiller", f"ObjectKiller {killer_x:g}", killer_x, -1.5)
+
     def checkpoint(self, x):
         self.ground(x - 4, 2)
         self.add("Checkpoint", f"Checkpoint {x:g}", x, GROUND_Y)
