@@ -41,6 +41,8 @@ public sealed class PlatformPilot
     private readonly List<DivingBarrelController> _divers;
     private readonly Dictionary<DivingBarrelController, float> _diverRest = new();
     private readonly bool _spawners;
+    // Flat ground pieces (centre x, grass y), for where a thrown barrel comes down.
+    private readonly List<(float X, float Top)> _ground = new();
     private readonly HashSet<Component> _ridden = new();
     private Component? _riding;
     private float _rideSince;
@@ -54,6 +56,8 @@ public sealed class PlatformPilot
         _divers = runtime.FindObjectsOfType<DivingBarrelController>();
         foreach (var d in _divers) _diverRest[d] = d.Transform.Position.Y;
         _spawners = runtime.FindObjectsOfType<BarrelSpawnerController>().Count > 0;
+        foreach (var g in runtime.FindGameObjectsWithTag("Ground"))
+            if (MathF.Abs(g.Transform.Rotation) < 1f && g.GetComponent<RigidBody>() is null) _ground.Add((g.Transform.Position.X, g.Transform.Position.Y));
     }
 
     /// <summary>The pilot for the loaded level; null when it holds none of these objects.</summary>
@@ -200,11 +204,8 @@ public sealed class PlatformPilot
     private float GroundUnder(float x)
     {
         float best = -3.65f + BarrelRadius;
-        foreach (var g in _runtime.FindGameObjectsWithTag("Ground"))
-        {
-            var q = g.Transform.Position;
-            if (MathF.Abs(q.X - x) <= 2f && MathF.Abs(g.Transform.Rotation) < 1f) best = MathF.Max(best, q.Y + BarrelRadius);
-        }
+        foreach (var (gx, top) in _ground)
+            if (MathF.Abs(gx - x) <= 2f) best = MathF.Max(best, top + BarrelRadius);
         return best;
     }
 }
