@@ -19,9 +19,12 @@ public sealed class AlertController : Component
     public Text? buttonRtext;
     public Text? text;
     public InputField? inputField;
+    /// <summary>The dialog's panel; it pops in as the other panels do.</summary>
+    public InOutFxPopUp? popUp;
     public buttonClickDelegate? buttonClickCallback;
 
     private bool answered;
+    private float? designedTextSize;
 
     /// <summary>Makes a copy of the template under the canvas object of that name and fills it in.</summary>
     public static AlertController? ShowAlert(string text_, string buttonLstring_, string buttonRstring_, buttonClickDelegate? callback_,
@@ -52,7 +55,13 @@ public sealed class AlertController : Component
     public void init(string text_, string buttonLstring_, string buttonRstring_, buttonClickDelegate? callback_)
     {
         buttonClickCallback = callback_;
-        if (text is not null) text.Value = text_;
+        if (text is not null)
+        {
+            text.Value = text_;
+            designedTextSize ??= text.FontSize;
+            // Each line of the question stays a line; a long one is set a little smaller.
+            text.FitFontSize(designedTextSize.Value, text.RectTransform.Width);
+        }
         if (buttonLtext is not null) buttonLtext.Value = buttonLstring_;
         if (buttonR is not null)
         {
@@ -67,6 +76,8 @@ public sealed class AlertController : Component
 
     protected override void OnStart()
     {
+        // Shown first: the input field takes the focus only while its panel is active.
+        popUp?.setVisible(true, true, 0, true);
         inputField?.ActivateInputField();
     }
 

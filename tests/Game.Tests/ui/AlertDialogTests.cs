@@ -14,7 +14,7 @@ public sealed class AlertDialogTests : ScreenTest
         Load("SettingsMenu");
         var alert = AlertController.ShowAlert("Frage?\nZweite Zeile", "Abbruch", "Ok", callback, "SettingsMenuCanvas", Template(file));
         Assert.NotNull(alert);
-        Host.RunFrames(1);
+        Host.RunSeconds(0.5f); // the panel pops in
         return alert!;
     }
 
@@ -35,6 +35,32 @@ public sealed class AlertDialogTests : ScreenTest
         Host.RunFrames(1);
         Assert.True(alert.IsDestroyed);
         Assert.Null(Host.Runtime.FindObjectOfType<AlertController>());
+    }
+
+    [Theory]
+    [InlineData("AlertNameInput.json")]
+    [InlineData("AlertTwoButtons.json")]
+    public void The_dialog_pops_in_with_text_readable_on_a_small_window(string file)
+    {
+        Host.Runtime.Screen.Resize(540, 960);
+        Load("SettingsMenu");
+        var alert = AlertController.ShowAlert("Account wirklich löschen? Du kannst dann\nnicht mehr auf die Highscoreliste zugreifen.",
+            "Nein", "Ja", null, "SettingsMenuCanvas", Template(file))!;
+        Host.RunFrames(2);
+        var box = alert.popUp!.Transform;
+        Assert.InRange(box.LocalScale.X, 0.01f, 0.9f);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(1f, box.LocalScale.X, 2);
+
+        // Pixels on the screen (the headless measurer is a third wider than the game's font, so the
+        // window shows about 25 px), each given line on one line, all inside the panel.
+        var text = alert.text!;
+        Assert.True(text.FontSize * text.Transform.LossyScale.Y >= 18f, $"{text.FontSize * text.Transform.LossyScale.Y} px");
+        var lines = new List<TextLayout.Line>();
+        TextLayout.Lay(text, UiSystem.For(Host.Runtime).TextMeasurer, text.RectTransform.Rect, lines);
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.True(l.Width <= text.RectTransform.Width + 0.5f));
+        Assert.True(TextLayout.Measure(text, UiSystem.For(Host.Runtime).TextMeasurer).Y <= text.RectTransform.Height);
     }
 
     [Fact]
