@@ -192,4 +192,24 @@ public class TweenTests
         Assert.Empty(calls);
         Assert.Equal(0, host.Runtime.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void A_value_tween_bound_to_an_object_dies_with_it_and_one_bound_to_nothing_lives_on()
+    {
+        var (host, go) = Make();
+        Vector2 bound = Vector2.Zero, free = Vector2.Zero;
+        host.Runtime.Tweens.To(() => bound, v => bound = v, new Vector2(0, 10), 1f).SetTarget(go);
+        host.Runtime.Tweens.To(() => free, v => free = v, new Vector2(0, 10), 1f);
+        host.RunFrames(3);
+
+        host.Runtime.Destroy(go); // at the end of the next frame
+        host.RunFrames(1);
+        var boundAtDestroy = bound;
+        host.RunFrames(10);
+
+        Assert.Equal(boundAtDestroy, bound);
+        Assert.True(bound.Y < 10f);
+        Assert.Equal(new Vector2(0, 10), free);
+        Assert.Equal(0, host.Runtime.Tweens.ActiveCount);
+    }
 }
