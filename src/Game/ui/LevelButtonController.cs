@@ -13,6 +13,8 @@ public sealed class LevelButtonController : Component
     public List<Image?> allStars = new();
     public Sprite? goldSilverStar;
     public Sprite? goldStar;
+    /// <summary>A padlock drawn over a locked level's button, where its stars would be.</summary>
+    public Image? lockImage;
     /// <summary>0-based.</summary>
     public int LevelNr;
 
@@ -41,6 +43,7 @@ public sealed class LevelButtonController : Component
             if (button is not null) button.Interactable = false;
             for (int i = 0; i < 5 && i < allStars.Count; i++)
                 if (allStars[i] is { } star) star.Enabled = false;
+            if (lockImage is not null) lockImage.Enabled = true;
         }
     }
 }

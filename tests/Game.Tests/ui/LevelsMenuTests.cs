@@ -32,6 +32,9 @@ public class LevelsMenuTests : MenuTest
             Assert.Equal(unlocked, b.button!.Interactable);
             Assert.Equal(unlocked ? 1f : 0.5f, b.levelNrText.Color.A);
             Assert.All(b.allStars, s => Assert.Equal(unlocked, s!.Enabled));
+            // A padlock tells a locked level at a glance; stars large enough to count at 540 x 960.
+            Assert.Equal(!unlocked, b.lockImage!.Enabled);
+            Assert.All(b.allStars, s => Assert.True(s!.RectTransform.Width >= 40f));
         }
         Assert.Equal(new[] { "star_full.svg", "star_half.svg", "star_empty.svg", "star_empty.svg", "star_empty.svg" }, StarSprites(Level(2)));
         Assert.All(StarSprites(Level(4)), s => Assert.Equal("star_empty.svg", s));
@@ -74,5 +77,19 @@ public class LevelsMenuTests : MenuTest
         Host.RunSeconds(0.25f);
         Assert.True(Loaded("LevelsMenu"));
         Assert.True(Host.RunUntil(() => Loaded("UniversalMenu") && !Loaded("LevelsMenu"), 0.2f));
+    }
+
+    [Theory]
+    [InlineData("SettingsMenu")]
+    [InlineData("CreditsMenu")]
+    [InlineData("HighscoreMenu")]
+    public void The_back_button_stands_where_the_other_secondary_screens_have_it(string other)
+    {
+        Open();
+        var here = ScreenCentre("BackButton");
+        Runtime.Scenes.UnloadSceneAsync(Runtime.Scenes.GetSceneByName("LevelsMenu")!);
+        Runtime.Scenes.LoadScene(other, LoadSceneMode.Additive);
+        WaitUntilShown("BackButton");
+        Assert.Equal(ScreenCentre("BackButton"), here);
     }
 }
