@@ -18,6 +18,8 @@ public class PlatformCourseTests : GameTest
     [InlineData(4)]
     public void The_autopilot_rides_the_lift_and_the_raft_and_flies_through_bombs_and_barrels_to_the_portal(int seed)
     {
+        // The level checker runs without the game's start-up: nothing is attached to the store before the flight.
+        SecureSavePrefs.Detach();
         var flight = new LevelFlight(Course) { Seed = seed };
         flight.Load();
         var runtime = flight.Host.Runtime;
@@ -44,5 +46,6 @@ public class PlatformCourseTests : GameTest
         Assert.True(highestAfterBlast > 3.5f, $"highest after the first bomb: {highestAfterBlast}");
         Assert.True(mostBarrels >= 2, $"at most {mostBarrels} barrels rolled at once");
         Assert.True(report.Score * 10 >= report.MaxScore * 8, report.Describe());
+        Assert.DoesNotContain(flight.Host.LogSink.Entries, e => e.Level != LogLevel.Info);
     }
 }
