@@ -1,6 +1,12 @@
 namespace Kravel.Backend.LoadDriver;
 
-internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres, bool InProcess)
+/// <summary>
+/// <c>--store</c> picks the database of the one-server run (the embedded mode's SQLite by default);
+/// <c>--instances 1,3</c> adds scale-out runs (that many servers on PostgreSQL and one Redis);
+/// <c>--peer redis</c> adds the same workload against a bare Redis sorted set with appendfsync always.
+/// </summary>
+internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres, bool InProcess,
+    IReadOnlyList<int> Instances, string? Peer, bool SkipSingle)
 {
     public static Options Parse(string[] args)
     {
@@ -12,9 +18,15 @@ internal sealed record Options(string Store, int Players, int Clients, int Secon
         var store = Value("--store", "sqlite");
         if (store is not ("sqlite" or "postgres"))
             throw new ArgumentException("--store takes sqlite or postgres");
+        var peer = Value("--peer", "");
+        if (peer is not ("" or "redis"))
+            throw new ArgumentException("--peer takes redis");
+        var instances = Value("--instances", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        if (instances.Any(n => n is < 1 or > 8))
+            throw new ArgumentException("--instances takes 1 to 8 servers (a list like 1,3 runs each)");
         var postgres = Value("--pg", "");
         return new Options(store, int.Parse(Value("--players", "1000000")), int.Parse(Value("--clients", "32")),
             int.Parse(Value("--seconds", "10")), int.Parse(Value("--probes", "10000")), postgres.Length > 0 ? postgres : null,
-            args.Contains("--in-process"));
+            args.Contains("--in-process"), instances, peer.Length > 0 ? peer : null, args.Contains("--no-single"));
     }
 }

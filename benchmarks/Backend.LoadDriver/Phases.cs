@@ -19,38 +19,40 @@ internal static class Phases
         return [.. picked];
     }
 
-    public static async Task<string[]> LoginAsync(HttpClient http, string[] customIds, int clients)
+    public static async Task<string[]> LoginAsync(HttpClient[] https, string[] customIds, int clients)
     {
         var tickets = new string[customIds.Length];
         await Parallel.ForEachAsync(Enumerable.Range(0, customIds.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, ct) =>
         {
-            using var response = await http.PostAsJsonAsync("api/v1/auth/custom-id", new CustomIdLoginRequest(customIds[i], false), ct);
+            using var response = await https[i % https.Length].PostAsJsonAsync("api/v1/auth/custom-id", new CustomIdLoginRequest(customIds[i], false), ct);
             response.EnsureSuccessStatusCode();
             tickets[i] = (await response.Content.ReadFromJsonAsync<LoginResult>(ct))!.SessionTicket;
         });
         return tickets;
     }
 
-    public static async Task RunAsync(string label, Options options, HttpClient http, string[] sessions, Func<int, Random, string> path)
+    public static async Task<Measurement> RunAsync(string mode, string label, Options options, HttpClient[] https, string[] sessions,
+        Func<int, Random, string> path)
     {
         // Warm-up so that JIT and connection set-up stay out of the figures.
-        await Drive(http, sessions, path, options.Clients, TimeSpan.FromSeconds(2), null);
+        await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(2), null);
         var latencies = new Latencies();
-        var elapsed = await Drive(http, sessions, path, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
+        var elapsed = await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
         Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+        return new Measurement(mode, label.Trim(), latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 
-    public static async Task PostScoresAsync(Options options, HttpClient http, string[] sessions)
+    public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions)
     {
         var latencies = new Latencies();
-        var elapsed = await Drive(http, sessions, null, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
+        var elapsed = await Drive(https, sessions, null, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
         Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+        return new Measurement(mode, "score posts", latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 
-    /// <summary>Every probe's own row must carry exactly the position a full count over the seeded data gives.</summary>
-    public static async Task CheckRanksAsync(HttpClient http, SeededPlayer[] players, int[] probes, string[] sessions, int clients)
+    /// <summary>Each probe's position by a count over all seeded keys: what every mode's answer must match.</summary>
+    public static int[] ExpectedPositions(SeededPlayer[] players, int[] probes)
     {
-        var watch = Stopwatch.StartNew();
         var keys = players.Select(p => p.Key).ToArray();
         var expected = new int[probes.Length];
         Parallel.For(0, probes.Length, i =>
@@ -62,14 +64,19 @@ internal static class Phases
                     above++;
             expected[i] = above;
         });
-        var bruteForce = watch.Elapsed;
+        return expected;
+    }
+
+    /// <summary>Every probe's own row must carry exactly the position a full count over the seeded data gives.</summary>
+    public static async Task CheckRanksAsync(HttpClient[] https, SeededPlayer[] players, int[] probes, int[] expected, string[] sessions, int clients)
+    {
         var wrong = 0;
         var ties = probes.Count(i => players[i].Key.Score == 0);
         await Parallel.ForEachAsync(Enumerable.Range(0, probes.Length), new ParallelOptions { MaxDegreeOfParallelism = clients }, async (i, ct) =>
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, $"api/v1/leaderboards/{Seeder.Statistic}/around-me?max=1&version=0");
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[i]);
-            using var response = await http.SendAsync(request, ct);
+            using var response = await https[i % https.Length].SendAsync(request, ct);
             var row = (await response.Content.ReadFromJsonAsync<LeaderboardResult>(ct))!.Entries.SingleOrDefault();
             var player = players[probes[i]];
             if (row is null || row.Position != expected[i] || row.Score != player.Key.Score || row.PlayerId != PlayerIds.Format(player.Key.Player))
@@ -78,7 +85,7 @@ internal static class Phases
                     Console.WriteLine($"  wrong rank: {player.CustomId} expected {expected[i]}, got {row?.Position.ToString() ?? "no row"}");
             }
         });
-        Console.WriteLine($"rank check: {probes.Length:N0} probes ({ties:N0} in the tie at score 0), {wrong} wrong; brute force took {bruteForce.TotalSeconds:0.0} s");
+        Console.WriteLine($"rank check: {probes.Length:N0} probes ({ties:N0} in the tie at score 0), {wrong} wrong");
     }
 
     /// <summary>
@@ -106,13 +113,15 @@ internal static class Phases
         Console.WriteLine($"rank by SQL COUNT over the index (1 client, for comparison): {latencies.Summary(watch.Elapsed)}");
     }
 
-    private static async Task<TimeSpan> Drive(HttpClient http, string[] sessions, Func<int, Random, string>? getPath, int clients,
+    private static async Task<TimeSpan> Drive(HttpClient[] https, string[] sessions, Func<int, Random, string>? getPath, int clients,
         TimeSpan duration, Latencies? latencies)
     {
         var watch = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var random = new Random(c * 7919 + 1);
+            // Client c always talks to server c mod N, as a load balancer spreading connections would.
+            var http = https[c % https.Length];
             var score = 100_000 + c * 1_000_000;
             while (watch.Elapsed < duration)
             {

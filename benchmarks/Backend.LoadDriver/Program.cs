@@ -1,98 +1,190 @@
 using System.Diagnostics;
-using System.Net.Http.Json;
 using Kravel.Backend;
-using Kravel.Backend.Contracts;
 using Kravel.Backend.LoadDriver;
-using Kravel.Backend.Ranking;
 using Kravel.Backend.Storage;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
 // Load driver for the leaderboard server: seeds players straight into a fresh database, starts
-// the server on it (127.0.0.1) and measures over HTTP with concurrent clients.
+// the server(s) on it (127.0.0.1 only) and measures over HTTP with concurrent clients.
 //
-//   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- --store sqlite|postgres
-//       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process]
+//   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- [--store sqlite|postgres] [--instances 1,3] [--peer redis]
+//       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process] [--no-single]
 //
-// The server runs as a child process (the standalone server) unless --in-process is given.
+// One run measures, side by side: one server on --store with ranks in its memory (the embedded
+// mode, SQLite, unless --no-single), then for each number in --instances that many servers in
+// scale-out mode (PostgreSQL + a Redis of the driver's own), then with --peer redis the same
+// workload against a bare Redis sorted set with appendfsync always. Servers run as child
+// processes (the standalone server) unless --in-process is given for the single one.
 // PostgreSQL takes --pg or KRAVEL_TEST_PG (a role that may create databases); the driver makes
-// a database of its own and drops it at the end.
+// databases of its own and drops them at the end. Each phase is bounded by --seconds.
 
 var options = Options.Parse(args);
-Console.WriteLine($"load driver: store={options.Store} players={options.Players:N0} clients={options.Clients} seconds/phase={options.Seconds} probes={options.Probes:N0}");
+Console.WriteLine($"load driver: store={options.Store} instances={string.Join(',', options.Instances)} peer={options.Peer ?? "none"} " +
+    $"players={options.Players:N0} clients={options.Clients} seconds/phase={options.Seconds} probes={options.Probes:N0}");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}{LoadAverage()}");
 
-var dataDirectory = Path.Combine(Path.GetTempPath(), "kravel-load-" + Guid.NewGuid().ToString("N"));
-string? postgresDatabase = null;
-var settings = new BackendSettings { DataDirectory = dataDirectory };
-if (options.Store == "postgres")
-{
-    var admin = options.Postgres ?? Environment.GetEnvironmentVariable("KRAVEL_TEST_PG")
-        ?? throw new InvalidOperationException("PostgreSQL needs --pg CONNECTION or KRAVEL_TEST_PG.");
-    postgresDatabase = "kravel_load_" + Guid.NewGuid().ToString("N");
-    await using (var connection = new NpgsqlConnection(admin))
-    {
-        await connection.OpenAsync();
-        await new NpgsqlCommand($"CREATE DATABASE \"{postgresDatabase}\"", connection).ExecuteNonQueryAsync();
-    }
-    settings.PostgresConnectionString = new NpgsqlConnectionStringBuilder(admin) { Database = postgresDatabase, MaxPoolSize = 64 }.ConnectionString;
-}
+var clock = Stopwatch.StartNew();
+var players = Seeder.Make(options.Players, seed: 20261222);
+var probes = Phases.PickProbes(players, options.Probes, new Random(7));
+var expected = Phases.ExpectedPositions(players, probes);
+Console.WriteLine($"made {players.Length:N0} players and the true positions of {probes.Length:N0} probes in {clock.Elapsed.TotalSeconds:0.0} s");
+var results = new List<Measurement>();
+var admin = options.Postgres ?? Environment.GetEnvironmentVariable("KRAVEL_TEST_PG");
+var databases = new List<string>();
+var folders = new List<string>();
 
 try
 {
-    var clock = Stopwatch.StartNew();
-    var players = Seeder.Make(options.Players, seed: 20261222);
-    await using (Database database = settings.PostgresConnectionString is { } pg ? new PostgresDatabase(pg) : new SqliteDatabase(BackendSetup.SqliteFile(settings)))
+    if (!options.SkipSingle)
     {
-        await Migrator.MigrateAsync(database, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
-        await Seeder.SeedAsync(database, players);
-        Console.WriteLine($"seeded {players.Length:N0} players in {clock.Elapsed.TotalSeconds:0.0} s");
-        await Phases.CountQueryAsync(database, players, options);
+        var settings = new BackendSettings { DataDirectory = NewFolder() };
+        if (options.Store == "postgres")
+            settings.PostgresConnectionString = await NewDatabaseAsync(template: null);
+        await SeedAsync(settings);
+        var mode = options.Store == "sqlite" ? "embedded (SQLite, ranks in memory)" : "one server (PostgreSQL, ranks in memory)";
+        results.AddRange(await MeasureAsync(mode, settings, 1));
     }
-
-    clock.Restart();
-    Uri baseUrl;
-    await using var inProcess = options.InProcess ? await EmbeddedBackend.StartAsync(settings, LogLevel.Warning) : null;
-    await using var child = options.InProcess ? null : await ServerProcess.StartAsync(settings);
-    baseUrl = inProcess?.BaseUrl ?? child!.BaseUrl;
-    var workingSet = child?.WorkingSetBytes ?? Environment.WorkingSet;
-    Console.WriteLine($"server start ({(options.InProcess ? "in this process" : "child process")}; migrations + rank index of {players.Length:N0} rows): " +
-        $"{clock.Elapsed.TotalSeconds:0.00} s, server working set {workingSet / 1_048_576} MiB");
-
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+    if (options.Instances.Count > 0)
     {
-        BaseAddress = baseUrl,
-    };
-    var random = new Random(7);
-    var probes = Phases.PickProbes(players, options.Probes, random);
-    var sessions = await Phases.LoginAsync(http, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
-    Console.WriteLine($"logged in {sessions.Length:N0} probe players");
-
-    await Phases.RunAsync("top-100  ", options, http, sessions, (_, _) => $"api/v1/leaderboards/{Seeder.Statistic}?start=0&max=100&version=0");
-    await Phases.RunAsync("around-me", options, http, sessions, (_, r) => $"api/v1/leaderboards/{Seeder.Statistic}/around-me?max=10&version=0");
-    await Phases.CheckRanksAsync(http, players, probes, sessions, options.Clients);
-    await Phases.PostScoresAsync(options, http, sessions);
+        // Seeded once; every scale-out run gets a copy made by PostgreSQL from this template.
+        var template = await NewDatabaseAsync(template: null);
+        await SeedAsync(new BackendSettings { PostgresConnectionString = template });
+        NpgsqlConnection.ClearAllPools();
+        foreach (var count in options.Instances)
+        {
+            await using var redis = await RedisServer.StartAsync(durable: false);
+            var settings = new BackendSettings { PostgresConnectionString = await NewDatabaseAsync(template), RedisEndpoint = redis.Endpoint };
+            results.AddRange(await MeasureAsync($"scale-out, {count} server{(count == 1 ? "" : "s")} (PostgreSQL + Redis)", settings, count));
+            Console.WriteLine($"Redis of the scale-out run: resident {redis.ResidentBytes / 1_048_576} MiB");
+        }
+    }
+    if (options.Peer == "redis")
+        results.AddRange(await RedisPeer.RunAsync(options, players, probes));
+    PrintTable(results);
     // Tail latencies mean little on a machine that is busy with other work; say how busy it was.
-    Console.WriteLine($"done{LoadAverage()}");
+    Console.WriteLine($"done in {clock.Elapsed.TotalMinutes:0.0} min{LoadAverage()}");
 }
 finally
 {
-    SqliteConnectionPools.Clear();
-    if (Directory.Exists(dataDirectory))
-        Directory.Delete(dataDirectory, recursive: true);
-    if (postgresDatabase is not null)
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    foreach (var folder in folders.Where(Directory.Exists))
+        Directory.Delete(folder, recursive: true);
+    if (databases.Count > 0)
     {
         NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(options.Postgres ?? Environment.GetEnvironmentVariable("KRAVEL_TEST_PG"));
+        await using var connection = new NpgsqlConnection(admin);
         await connection.OpenAsync();
-        await new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{postgresDatabase}\" WITH (FORCE)", connection).ExecuteNonQueryAsync();
+        foreach (var database in databases)
+            await new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)", connection).ExecuteNonQueryAsync();
+    }
+}
+
+async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings, int instances)
+{
+    Console.WriteLine();
+    Console.WriteLine($"== {mode}");
+    var started = Stopwatch.StartNew();
+    var servers = new List<ServerProcess>();
+    EmbeddedBackend? inProcess = null;
+    try
+    {
+        if (options.InProcess && instances == 1 && settings.RedisEndpoint is null)
+        {
+            inProcess = await EmbeddedBackend.StartAsync(settings, LogLevel.Warning);
+        }
+        else
+        {
+            for (var i = 0; i < instances; i++)
+            {
+                var number = i;
+                // The first server of a scale-out run builds Redis from the database; show its progress.
+                servers.Add(await ServerProcess.StartAsync(settings,
+                    line => { if (line.Contains("RedisLeaderboards")) Console.WriteLine($"  server {number + 1}: {line.Trim()}"); }));
+            }
+        }
+        var workingSet = servers.Count > 0 ? servers.Sum(s => s.WorkingSetBytes) : Environment.WorkingSet;
+        Console.WriteLine($"{instances} server(s) up in {started.Elapsed.TotalSeconds:0.00} s (migrations + ranks of {players.Length:N0} rows), " +
+            $"working set {workingSet / 1_048_576} MiB in all");
+        var https = (inProcess is not null ? [inProcess.BaseUrl] : servers.Select(s => s.BaseUrl)).Select(url =>
+            new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+            {
+                BaseAddress = url,
+            }).ToArray();
+        var sessions = await Phases.LoginAsync(https, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
+        var measured = new List<Measurement>
+        {
+            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0"),
+            await Phases.RunAsync(mode, "around-me", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0"),
+        };
+        await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
+        measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions));
+        foreach (var http in https)
+            http.Dispose();
+        return measured;
+    }
+    finally
+    {
+        foreach (var server in servers)
+            await server.DisposeAsync();
+        if (inProcess is not null)
+            await inProcess.DisposeAsync();
+    }
+}
+
+async Task SeedAsync(BackendSettings settings)
+{
+    var seeding = Stopwatch.StartNew();
+    await using Database database = settings.PostgresConnectionString is { } pg ? new PostgresDatabase(pg) : new SqliteDatabase(BackendSetup.SqliteFile(settings));
+    await Migrator.MigrateAsync(database, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+    await Seeder.SeedAsync(database, players);
+    Console.WriteLine($"seeded {players.Length:N0} players into {database.Kind} in {seeding.Elapsed.TotalSeconds:0.0} s");
+    await Phases.CountQueryAsync(database, players, options);
+}
+
+async Task<string> NewDatabaseAsync(string? template)
+{
+    if (admin is null)
+        throw new InvalidOperationException("PostgreSQL needs --pg CONNECTION or KRAVEL_TEST_PG.");
+    var name = "kravel_load_" + Guid.NewGuid().ToString("N");
+    await using (var connection = new NpgsqlConnection(admin))
+    {
+        await connection.OpenAsync();
+        // Names are made here from GUIDs; nothing from outside is spliced in.
+        var templateName = template is null ? "" : $" TEMPLATE \"{new NpgsqlConnectionStringBuilder(template).Database}\"";
+        await new NpgsqlCommand($"CREATE DATABASE \"{name}\"{templateName}", connection).ExecuteNonQueryAsync();
+    }
+    databases.Add(name);
+    return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 64 }.ConnectionString;
+}
+
+string NewFolder()
+{
+    var folder = Path.Combine(Path.GetTempPath(), "kravel-load-" + Guid.NewGuid().ToString("N"));
+    folders.Add(folder);
+    return folder;
+}
+
+static void PrintTable(List<Measurement> results)
+{
+    Console.WriteLine();
+    Console.WriteLine("| mode | phase | req/s | p50 ms | p99 ms | ÷ Redis |");
+    Console.WriteLine("|---|---|---|---|---|---|");
+    foreach (var m in results)
+    {
+        var peer = results.FirstOrDefault(r => r.Mode.StartsWith("Redis") && r.Phase == m.Phase);
+        var ratio = peer is null || ReferenceEquals(peer, m) ? "" : $"{m.RequestsPerSecond / peer.RequestsPerSecond:0.00}";
+        Console.WriteLine($"| {m.Mode} | {m.Phase} | {m.RequestsPerSecond:N0} | {m.P50Milliseconds:0.00} | {m.P99Milliseconds:0.00} | {ratio} |");
+    }
+    var scaleOut = results.Where(r => r.Mode.StartsWith("scale-out")).GroupBy(r => r.Mode).ToList();
+    if (scaleOut.Count >= 2)
+    {
+        var first = scaleOut[0].ToList();
+        foreach (var group in scaleOut.Skip(1))
+            foreach (var m in group.Where(m => m.Phase != "score posts"))
+                Console.WriteLine($"{group.Key} ÷ {scaleOut[0].Key}, {m.Phase}: {m.RequestsPerSecond / first.First(f => f.Phase == m.Phase).RequestsPerSecond:0.00}×");
     }
 }
 
 static string LoadAverage() =>
     File.Exists("/proc/loadavg") ? ", load average " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
-
-internal static class SqliteConnectionPools
-{
-    public static void Clear() => Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-}

@@ -19,7 +19,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<ServerProcess> StartAsync(BackendSettings settings)
+    /// <summary>The load has thousands of posts a second from a few sessions, so the server's abuse limits are off.</summary>
+    public static async Task<ServerProcess> StartAsync(BackendSettings settings, Action<string>? onLine = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -28,14 +29,20 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Kravel.Backend.dll"), "--urls", "http://127.0.0.1:0",
-            .. settings.PostgresConnectionString is { } pg ? ["--db", pg] : (string[])["--data-dir", settings.DataDirectory]];
+            .. settings.PostgresConnectionString is { } pg ? ["--db", pg] : (string[])["--data-dir", settings.DataDirectory],
+            .. settings.RedisEndpoint is { } redis ? ["--redis", redis] : (string[])[],
+            "--Kravel:RateLimits:ScorePostsPerMinute", "0", "--Kravel:RateLimits:AnalyticsBatchesPerMinute", "0",
+            "--Kravel:RateLimits:AccountsPerHour", "0", "--Kravel:RateLimits:RenamesPerMinute", "0"];
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is not null && ListeningLine().Match(e.Data) is { Success: true } match)
+            if (e.Data is null)
+                return;
+            onLine?.Invoke(e.Data);
+            if (ListeningLine().Match(e.Data) is { Success: true } match)
                 listening.TrySetResult(new Uri(match.Groups[1].Value + "/"));
         };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };

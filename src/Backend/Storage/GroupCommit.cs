@@ -68,8 +68,12 @@ internal sealed class GroupCommit : IAsyncDisposable
         await using var transaction = await connection.BeginTransactionAsync();
         try
         {
+            await RunStatementsAsync(connection, transaction, batch);
             foreach (var pending in batch)
-                await pending.RunAsync(connection, transaction);
+            {
+                if (pending is not StatementPending)
+                    await pending.RunAsync(connection, transaction);
+            }
         }
         catch (DbException e) when (batch.Count > 1 && !_database.IsStorageFull(e))
         {
@@ -80,6 +84,40 @@ internal sealed class GroupCommit : IAsyncDisposable
         foreach (var pending in batch)
             pending.Succeed();
         return true;
+    }
+
+    /// <summary>
+    /// Writes made of plain statements go to the database in one round trip where the driver
+    /// batches (PostgreSQL); a round trip per write would otherwise make the batch as slow as
+    /// the writes one by one.
+    /// </summary>
+    private static async Task RunStatementsAsync(DbConnection connection, DbTransaction transaction, List<Pending> batch)
+    {
+        var statements = batch.OfType<StatementPending>().ToList();
+        if (statements.Count == 0)
+            return;
+        if (!connection.CanCreateBatch)
+        {
+            foreach (var pending in statements)
+                await pending.RunAsync(connection, transaction);
+            return;
+        }
+        await using var command = connection.CreateBatch();
+        command.Transaction = transaction;
+        foreach (var pending in statements)
+            pending.AddTo(command);
+        await using var reader = await command.ExecuteReaderAsync();
+        foreach (var pending in statements)
+            await pending.ReadAsync(reader);
+    }
+
+    /// <summary>A write of statements whose results are each statement's first row.</summary>
+    public Task<T> RunStatementsAsync<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result)
+    {
+        var pending = new StatementPending<T>(statements, result);
+        if (!_queue.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(GroupCommit), "The server is shutting down.");
+        return pending.Result.Task;
     }
 
     private async Task AloneAsync(Pending pending)
@@ -120,6 +158,87 @@ internal sealed class GroupCommit : IAsyncDisposable
         public abstract void Succeed();
 
         public abstract void Fail(Exception e);
+    }
+
+    private abstract class StatementPending(IReadOnlyList<WriteStatement> statements) : Pending
+    {
+        protected readonly List<object?[]?> Rows = new(statements.Count);
+
+        public void AddTo(DbBatch batch)
+        {
+            Rows.Clear();
+            foreach (var statement in statements)
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = statement.Sql;
+                foreach (var (name, value) in statement.Parameters)
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value ?? DBNull.Value;
+                    command.Parameters.Add(parameter);
+                }
+                batch.BatchCommands.Add(command);
+            }
+        }
+
+        /// <summary>Reads this write's statements' results: one result set each, of which the first row counts.</summary>
+        public async Task ReadAsync(DbDataReader reader)
+        {
+            foreach (var _ in statements)
+            {
+                Rows.Add(await reader.ReadAsync() ? Values(reader) : null);
+                await reader.NextResultAsync();
+            }
+        }
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction)
+        {
+            Rows.Clear();
+            foreach (var statement in statements)
+            {
+                await using var command = connection.Command(statement.Sql, transaction);
+                foreach (var (name, value) in statement.Parameters)
+                    command.With(name, value);
+                await using var reader = await command.ExecuteReaderAsync();
+                object?[]? row = null;
+                // A statement may be several (SQLite: an upsert, then the select); the first row of any counts.
+                do
+                {
+                    if (row is null && await reader.ReadAsync())
+                        row = Values(reader);
+                }
+                while (await reader.NextResultAsync());
+                Rows.Add(row);
+            }
+        }
+
+        private static object?[] Values(DbDataReader reader)
+        {
+            var values = new object?[reader.FieldCount];
+            reader.GetValues(values!);
+            return values;
+        }
+    }
+
+    private sealed class StatementPending<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result)
+        : StatementPending(statements)
+    {
+        public TaskCompletionSource<T> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Succeed()
+        {
+            try
+            {
+                Result.TrySetResult(result(Rows));
+            }
+            catch (Exception e)
+            {
+                Result.TrySetException(e);
+            }
+        }
+
+        public override void Fail(Exception e) => Result.TrySetException(e);
     }
 
     private sealed class Pending<T>(Func<DbConnection, DbTransaction, Task<T>> write) : Pending

@@ -16,15 +16,14 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
     public async Task<IReadOnlyList<StoredValue>?> PostAsync(string playerId, IReadOnlyList<(string Statistic, int Version, int Value)> updates,
         long now, CancellationToken cancellationToken)
     {
+        var statements = updates.Select(u => new WriteStatement(UpsertSql,
+            [("id", playerId), ("stat", u.Statistic), ("version", u.Version), ("score", u.Value), ("now", now)])).ToList();
         try
         {
-            return await commits.RunAsync(async (connection, transaction) =>
-            {
-                var stored = new List<StoredValue>(updates.Count);
-                foreach (var (statistic, version, value) in updates)
-                    stored.Add(await UpsertAsync(connection, transaction, playerId, statistic, version, value, now));
-                return stored;
-            });
+            return await commits.RunStatementsAsync(statements, rows => rows.Select((row, i) => row is null
+                ? throw new InvalidOperationException($"The value of {updates[i].Statistic} for player {playerId} was not there right after its post.")
+                : new StoredValue(updates[i].Statistic, updates[i].Version, Convert.ToInt32(row[0]), Convert.ToInt64(row[1]), Convert.ToInt64(row[2])))
+                .ToList());
         }
         catch (DbException e) when (database.IsForeignKeyViolation(e))
         {
@@ -32,40 +31,26 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
         }
     }
 
-    private async Task<StoredValue> UpsertAsync(DbConnection connection, DbTransaction transaction, string playerId, string statistic, int version,
-        int value, long now)
-    {
-        // PostgreSQL answers in one round trip: the row as updated, or as it was when the post did not beat it.
-        var sql = (database is PostgresDatabase
-            ? """
-              WITH up AS (
-                  INSERT INTO statistic_values (player_id, statistic, version, score, reached_at, change_seq)
-                  VALUES (@id, @stat, @version, @score, @now, {seq})
-                  ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, change_seq = {seq}
-                  WHERE excluded.score > statistic_values.score
-                  RETURNING score, reached_at, change_seq)
-              SELECT score, reached_at, change_seq FROM up
-              UNION ALL
-              SELECT score, reached_at, change_seq FROM statistic_values
-              WHERE player_id = @id AND statistic = @stat AND version = @version AND NOT EXISTS (SELECT 1 FROM up)
-              """
-            : """
-              INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
-              ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
-              WHERE excluded.score > statistic_values.score;
-              SELECT score, reached_at, change_seq FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
-              """).Replace("{seq}", database.NextChangeSeq);
-        await using var command = connection.Command(sql, transaction)
-            .With("id", playerId).With("stat", statistic).With("version", version).With("score", value).With("now", now);
-        await using var reader = await command.ExecuteReaderAsync();
-        do
-        {
-            if (await reader.ReadAsync())
-                return new StoredValue(statistic, version, reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2));
-        }
-        while (await reader.NextResultAsync());
-        throw new InvalidOperationException($"The value of {statistic} for player {playerId} was not there right after its post.");
-    }
+    // PostgreSQL answers in one statement: the row as updated, or as it was when the post did not beat it.
+    private string UpsertSql => (database is PostgresDatabase
+        ? """
+          WITH up AS (
+              INSERT INTO statistic_values (player_id, statistic, version, score, reached_at, change_seq)
+              VALUES (@id, @stat, @version, @score, @now, {seq})
+              ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, change_seq = {seq}
+              WHERE excluded.score > statistic_values.score
+              RETURNING score, reached_at, change_seq)
+          SELECT score, reached_at, change_seq FROM up
+          UNION ALL
+          SELECT score, reached_at, change_seq FROM statistic_values
+          WHERE player_id = @id AND statistic = @stat AND version = @version AND NOT EXISTS (SELECT 1 FROM up)
+          """
+        : """
+          INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
+          ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+          WHERE excluded.score > statistic_values.score;
+          SELECT score, reached_at, change_seq FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
+          """).Replace("{seq}", database.NextChangeSeq);
 
     /// <summary>Rows of every board changed after a change number, for a copy of the ranks that fell behind.</summary>
     public async IAsyncEnumerable<(string PlayerId, StoredValue Value)> ReadChangedAsync(long afterSeq,
