@@ -83,6 +83,8 @@ internal static class PagesApi
         }
         else
         {
+            if (marked > page.Start && marked <= page.Start + page.Entries.Count)
+                html.Append($"<p class=\"hinweis\" role=\"status\">Gefunden: <a href=\"#platz-{marked}\">Platz {Num(marked)}</a> ist markiert.</p>\n");
             html.Append($"<p class=\"stand\">{Num(page.Total)} Spielerinnen und Spieler · Plätze {Num(page.Start + 1)} bis {Num(page.Start + page.Entries.Count)}</p>\n");
             html.Append("<table>\n<thead><tr><th scope=\"col\">Platz</th><th scope=\"col\">Name</th><th scope=\"col\">Punkte</th></tr></thead>\n<tbody>\n");
             foreach (var entry in page.Entries)
