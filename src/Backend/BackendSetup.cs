@@ -20,6 +20,7 @@ public static class BackendSetup
         {
             kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
             kestrel.AddServerHeader = false;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(RejectionBodies.Middleware));
         });
         // One line per request is noise for a game server; warnings and our own lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

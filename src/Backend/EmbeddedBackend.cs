@@ -43,7 +43,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(minimumLogLevel);
         if (settings.LogSink is { } sink)
             builder.Logging.AddProvider(sink);
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        // Listened to explicitly, so the endpoint gets the shared connection wiring itself (defaults set later would miss it).
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(Api.RejectionBodies.Middleware)));
         // The host's default lifetime takes Ctrl+C and SIGTERM for itself and only stops the
         // server; in the game's process they belong to the game, which stops the server last.
         builder.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();

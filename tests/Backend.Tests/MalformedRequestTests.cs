@@ -59,4 +59,30 @@ public sealed class MalformedRequestTests
         if (status >= 400)
             Assert.Equal((int)code, (await TestBackend.ErrorOf(response)).Code);
     }
+
+    public static TheoryData<string, int> RawRequests => new()
+    {
+        { "BLAH\r\n\r\n", 400 },
+        { "GET / HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Filler: " + new string('x', 40_000) + "\r\n\r\n", 431 },
+        { "GET /" + new string('a', 10_000) + " HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n", 414 },
+        { "GET / HTTP/1.1\r\nHost 127.0.0.1\r\n\r\n", 400 },
+    };
+
+    /// <summary>Requests that Kestrel refuses before the application sees them get the error body too.</summary>
+    [Theory, MemberData(nameof(RawRequests))]
+    public async Task Requests_refused_by_the_web_server_itself_get_the_error_body(string request, int status)
+    {
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(backend.BaseUrl.Host, backend.BaseUrl.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+
+        var answer = await new StreamReader(stream, Encoding.UTF8).ReadToEndAsync();
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer);
+        var body = answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        var error = System.Text.Json.JsonSerializer.Deserialize<ErrorResponse>(body, System.Text.Json.JsonSerializerOptions.Web)!.Error;
+        Assert.True(error.Code >= 1000 && error.Message.Length > 0, body);
+    }
 }
