@@ -13,6 +13,29 @@ public sealed class CreditsBackKeyBannerTests : ScreenTest
         Assert.True(LogSink.Contains("Analytics: ScreenVisit:Credits_Visited --- Result:NotInitialized"));
     }
 
+    [Fact]
+    public void Credits_texts_are_real_labels_readable_and_clear_of_the_panel_frame()
+    {
+        Load("CreditsMenu");
+        Host.RunSeconds(0.5f);
+        var panel = Host.Object("Panel");
+        var measurer = Kravel.Engine.UI.UiSystem.For(Host.Runtime).TextMeasurer;
+        var frame = panel.GetComponent<Kravel.Engine.UI.RectTransform>()!.Width / 2 - 50; // the gold frame is ~45 wide
+        var texts = new List<Kravel.Engine.UI.Text>();
+        panel.VisitHierarchy(go => { if (go.GetComponent<Kravel.Engine.UI.Text>() is { } t && go.Name != "Heading" && go.Transform.Parent?.GameObject.Name != "Heading") texts.Add(t); });
+        Assert.NotEmpty(texts);
+        foreach (var text in texts)
+        {
+            Assert.DoesNotContain(".example", text.Value);
+            // centre of the label in panel units, and half its widest line
+            var local = panel.Transform.InverseTransformPoint(text.Transform.Position);
+            float half = Kravel.Engine.UI.TextLayout.Measure(text, measurer).X / 2;
+            Assert.True(MathF.Abs(local.X) + half <= frame, $"'{text.Value}' reaches {MathF.Abs(local.X) + half:0} of {frame:0}");
+            if (text.Transform.Parent?.GameObject.GetComponent<Kravel.Engine.UI.Button>() is not null)
+                Assert.True(text.FontSize >= 40, $"link label '{text.Value}' at {text.FontSize}");
+        }
+    }
+
     [Theory]
     [InlineData("PellmarshButton", "https://www.pellmarsh.example/")]
     [InlineData("InstagramButton", "https://www.instagram.com/pellmarsh.games/")]
