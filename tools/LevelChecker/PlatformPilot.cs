@@ -30,8 +30,8 @@ public sealed class PlatformPilot
     private const float HighestTarget = 3.9f;
     private static readonly float BombRadius = MathF.Sqrt(10f);
     private const float BarrelRadius = 0.6f;
-    // How high a diving barrel may leap over the water's surface (its centre), from the course's flights.
-    private const float DiverLeap = 1.6f;
+    // How high a diving barrel's centre may leap over where it floats (measured: about 1 after a 1 s dive).
+    private const float DiverLeap = 1.2f;
     private const float DiverHalfLength = 1.0f;
 
     private readonly EngineRuntime _runtime;

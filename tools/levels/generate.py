@@ -202,8 +202,8 @@ class Level:
 
     def diving_barrel(self, x, activation_x, init_delay=1.0, up=2.0, dive=1.5, surface=GROUND_Y - 0.45):
         """A diving barrel in water at x (put water there): still until the owl passes activation_x, then
-        floating for init_delay seconds, diving for dive and floating for up, for ever. It leaps up to
-        about 1.6 above the surface: keep the line 3 units above the water there."""
+        floating for init_delay seconds, diving for dive and floating for up, for ever. Its top leaps up to
+        about 1.5 above the surface: keep the line 3 units above the water there."""
         self.add("DivingBarrel", f"DivingBarrel {x:g}", x, surface, overrides={"DivingBarrelController": {
             "ActivationX": activation_x, "InitDelay": init_delay, "UpDuration": up, "DiveDuration": dive}})
 
