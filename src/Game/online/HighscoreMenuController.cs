@@ -23,6 +23,8 @@ public sealed class HighscoreMenuController : MenuController
     public InOutFxPopUp? createAccountButton;
     public HighscoreListController? highscoreListController;
     public Text? infoText;
+    /// <summary>Turns under the waiting texts, so a player sees the menu at work and not hung.</summary>
+    public GameObject? spinner;
     public ScrollView? scrollRect;
     public List<LeaderboardEntry> validList = new();
     public float NormalizedPlayerEntryPos;
@@ -202,6 +204,7 @@ public sealed class HighscoreMenuController : MenuController
             }
         }
         infoText?.GameObject.SetActive(false);
+        spinner?.SetActive(false);
         if (!PlayerWithinLeaderboard_) NormalizedPlayerEntryPos = 1;
         Invoke(nameof(gotoPlayerEntry), 0.2f);
     }
@@ -214,6 +217,7 @@ public sealed class HighscoreMenuController : MenuController
 
     private void showInfo(string text_)
     {
+        spinner?.SetActive(text_ != accountDeleted);
         if (infoText is null) return;
         infoText.Value = text_;
         infoText.GameObject.SetActive(true);

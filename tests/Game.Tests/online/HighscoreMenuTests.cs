@@ -72,7 +72,14 @@ public sealed class HighscoreMenuTests : OnlineTest
     {
         await SeedAsync(5, k => 100 + k);
         OpenMenu(102);
+        // While the texts say "Bitte warten", a spinner turns under them; it goes with the texts.
+        var spinner = Menu.spinner!.Transform;
+        float angle = spinner.LocalRotation;
+        Host.RunFrames(3);
+        Assert.True(spinner.GameObject.ActiveInHierarchy);
+        Assert.NotEqual(angle, spinner.LocalRotation);
         WaitForList();
+        Assert.False(spinner.GameObject.ActiveSelf);
         Assert.Equal(6, Rows.Count);
         Assert.Equal(0.5f, Menu.NormalizedPlayerEntryPos);
         Assert.DoesNotContain(LogSink.Lines, l => l.StartsWith("Player Pos:"));
@@ -295,6 +302,7 @@ public sealed class HighscoreMenuTests : OnlineTest
         Host.RunSeconds(0.8f);
         Assert.Equal("Die Highscoreliste kann nicht geladen\nwerden, da du deinen Account gelöscht hast.", Info.Value);
         Assert.True(Info.GameObject.ActiveSelf);
+        Assert.False(Menu.spinner!.ActiveSelf); // nothing to wait for
         var create = Host.Object("CreateAccountButton");
         Assert.Equal(logins, Requests.Count("custom-id"));
 
