@@ -54,6 +54,22 @@ public sealed class ScaleOutTests
         Assert.Equal(expected, boards[0].Select(e => e.PlayerId));
         Assert.Contains(boards[0], e => e.PlayerId == players[4].PlayerId && e.DisplayName == "Zweite Eule");
         Assert.Contains(boards[0], e => e.PlayerId == players[7].PlayerId && e.DisplayName == "Straße");
+
+        // A session that one server retires (five newer logins) stops working on the others, which had it cached.
+        for (var i = 0; i < 5; i++)
+            await servers[0].LoginAsync("scale-out-00");
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        HttpResponseMessage stale;
+        while (true)
+        {
+            stale = await servers[2].Send(HttpMethod.Get, "api/v1/leaderboards/HighscoreRelease", players[0].SessionTicket);
+            if ((int)stale.StatusCode == 401 || DateTime.UtcNow > deadline)
+                break;
+            stale.Dispose();
+            await Task.Delay(50);
+        }
+        using (stale)
+            await TestBackend.AssertError(stale, 401, BackendErrorCode.NotAuthenticated);
     }
 
     [Theory, OnScaleOut]

@@ -43,7 +43,7 @@ internal sealed record Caller(string? PlayerId, bool IsAdmin)
                     var players = context.RequestServices.GetRequiredService<PlayerStore>();
                     if (await players.FindSessionAsync(hash, now, context.RequestAborted) is var (found, expiresAt))
                     {
-                        cache.Add(hash, found, expiresAt, now);
+                        cache.Add(hash, found, expiresAt);
                         playerId = found;
                     }
                 }

@@ -37,8 +37,12 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private Task? _watcher;
     private int _missedWrites;
 
-    public RedisLeaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players, BackendSettings settings, ILoggerFactory logging)
+    private readonly Api.SessionCache _sessions;
+
+    public RedisLeaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players, BackendSettings settings, ILoggerFactory logging,
+        Api.SessionCache sessions)
     {
+        _sessions = sessions;
         _catalog = catalog;
         _statistics = statistics;
         _players = players;
@@ -65,6 +69,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
     private RedisKey RebuildLockKey => _prefix + "rebuild";
 
+    private RedisChannel RetiredChannel => RedisChannel.Literal(_prefix + "sessions-retired");
+
     public override async Task LoadAsync(CancellationToken cancellationToken)
     {
         var options = ConfigurationOptions.Parse(_settings.RedisEndpoint!);
@@ -74,7 +80,15 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         _redis = await ConnectionMultiplexer.ConnectAsync(options);
         if (!_redis.IsConnected)
             throw new BackendStartException($"Redis at {_settings.RedisEndpoint} does not answer; a server in scale-out mode needs it.");
-        _redis.ConnectionRestored += (_, _) => Interlocked.Exchange(ref _missedWrites, 1);
+        _redis.ConnectionRestored += (_, _) =>
+        {
+            Interlocked.Exchange(ref _missedWrites, 1);
+            // Word of sessions that other servers retired meanwhile is lost: forget them all.
+            _sessions.Clear();
+        };
+        // Sessions are cached by every server; one that retires some tells the others at once.
+        await _redis.GetSubscriber().SubscribeAsync(RetiredChannel, (_, message) => _sessions.EvictHere(((string)message!).Split(',')));
+        _sessions.Retired += hashes => _redis.GetSubscriber().Publish(RetiredChannel, string.Join(',', hashes), CommandFlags.FireAndForget);
         await EnsureCurrentAsync(cancellationToken);
         _watcher = Task.Run(WatchAsync);
     }
