@@ -66,6 +66,7 @@ public static class GameComponents
         registry.Register<ResultStarController>();
         registry.Register<LevelsMenuController>();
         registry.Register<LevelButtonController>();
+        registry.Register<LandscapeLayout>();
         registry.Register<ScoreRowController>();
         registry.Register<PauseMenuController>();
         registry.Register<MainMenuController>();

@@ -257,7 +257,7 @@ def level1():
     lv.look("Morgenflug", sky="#FFE3C8", hills="#FFE8D8", town="#FFF0E6")
     line = [(0, -3), (6, -1.5), (14, 0.5), (24, 0.5), (32, 2), (40, 0.5), (48, -1.6), (58, -1.6), (66, 0),
             (76, 1.5), (84, 0.5), (92, -0.5), (100, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 6, 14, step=2)
     lv.medals(line, 18, 28, step=2)
     lv.medals(line, 30, 36, step=2, score=20)
@@ -277,7 +277,7 @@ def level2():
     line = [(0, -3), (6, -1), (14, 1), (20, 1), (26, -2.2), (32, -2.2), (38, 0.5), (44, 2.5), (50, 0.5),
             (56, -2.2), (62, -2.2), (68, 0), (80, 0), (86, -2.2), (92, -2.2), (98, 1), (104, 2.5), (110, 1),
             (118, 0), (125, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 6, 20, step=2)
     lv.ground(25, 2)
     lv.medals(line, 24, 34, step=2)
@@ -302,7 +302,7 @@ def level3():
     line = [(0, -3), (6, -1), (14, 0.5), (22, 0.5), (28, -0.5), (34, -0.5), (40, 1), (48, 1), (54, 0),
             (62, 0), (68, 1.5), (76, 1.5), (82, -0.5), (90, -0.5), (96, 1), (104, 1), (110, 0), (118, 0),
             (124, 1), (135, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 6, 14, step=2)
     lv.column_below(line, 18, 3.0)
     lv.medals(line, 16, 22, step=2)
@@ -335,7 +335,7 @@ def level4():
             (52, 1), (58, 1), (64, -1.5), (76, -1.5), (82, 1), (86, 1), (92, -1), (96, -1), (102, 1.5), (106, 1.5),
             (112, 0), (118, 0), (126, 1), (134, 1), (140, -0.5), (146, -1.5), (156, -1.5), (162, 1), (166, 1),
             (172, -1), (176, -1), (182, 0.5), (190, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 12, step=1.75)
     lv.column_below(line, 14, 1.9)
     lv.medals(line, 14, 22, step=2)
@@ -375,7 +375,7 @@ def level5():
             (66, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, 2), (98, 2), (104, 0), (110, 0), (116, -1.5),
             (122, -1.5), (128, 0.5), (134, 0.5), (140, -1.2), (150, -1.2), (156, 1), (162, 1), (168, -0.5),
             (174, -0.5), (180, 1.5), (186, 1.5), (192, 0), (205, 0)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 12, step=1.75)
     lv.gate(line, 16, 1.8, 2.0)
     lv.medals(line, 14, 32, step=2)
@@ -415,7 +415,7 @@ def level6():
     line = [(0, -3), (5, -1.5), (24, -1.5), (31, 1.5), (38, 1.5), (45, -1), (51, -1), (57, 1.5), (64, 1.5),
             (70, -1.5), (92, -1.5), (99, 1.5), (106, 1.5), (112, -0.5), (118, -0.5), (124, 2), (131, 2), (137, 0),
             (141, -1.5), (160, -1.5), (167, 1), (174, 1), (180, -1), (186, -1), (192, 0.5), (200, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 6, 22, step=2)
     lv.ground(10, 3)
     lv.ceiling(line, 12, 20, 1.8)
@@ -457,7 +457,7 @@ def level7():
             (76, -1.5), (84, 0.5), (92, 0.5), (100, -0.5), (108, -0.5), (116, 1), (124, 1), (132, -0.5),
             (138, -1.5), (150, -1.5), (158, 0), (166, 1), (174, 1), (182, -0.5), (190, -0.5), (198, 0.5),
             (215, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 60, step=2)
     for i, x in enumerate(range(16, 57, 4)):
         if i % 2 == 0:
@@ -495,7 +495,7 @@ def level8():
             (102, 2.5), (108, 2.5), (112, 1), (116, 1), (120, -0.5), (124, -0.5), (128, -1.5), (146, -1.5),
             (150, 0), (156, 0), (160, 1.5), (166, 1.5), (170, 0), (176, 0), (180, 1.5), (186, 1.5), (190, 0),
             (196, 0), (202, 0.5), (210, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 32, step=2)
     lv.gate(line, 19, 1.7, 1.9)
     lv.gate(line, 29, 1.7, 1.9)
@@ -533,7 +533,7 @@ def level9():
             (72, -0.5), (78, -1.5), (88, -1.5), (94, 0.5), (98, 0.5), (104, -1), (108, -1), (114, 1), (130, 1),
             (136, -0.5), (140, -0.5), (146, -1.5), (158, -1.5), (164, 0.5), (171, 0.5), (177, -0.5), (193, -0.5),
             (199, 1), (203, 1), (209, -0.5), (215, -0.5), (225, 0)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 26, step=2)
     lv.tunnel(line, 16, 22, 1.8, 2.0)
     lv.medals(line, 28, 38, step=2)
@@ -572,7 +572,7 @@ def level10():
     line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 4, -0.75, 1.25) + [(66, -1.5), (76, -1.5), (82, 0), (92, 0)]
             + zigzag(96, 4, -0.5, 1.5) + [(150, -1.5), (160, -1.5), (166, 0), (174, 0)]
             + zigzag(178, 3, -0.5, 1.5) + [(218, 0.5), (222, 0.5)])
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 60, step=2)
     for x in range(13, 60, 6):
         if (x - 13) % 12 == 0:
@@ -609,7 +609,7 @@ def level11():
             (64, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, -0.5), (98, -0.5), (104, 1.5), (110, 1.5), (116, 0),
             (122, 0), (130, 1), (138, 1), (146, -0.5), (154, -0.5), (162, 1), (170, 0.5), (176, -1.5), (186, -1.5),
             (192, 0.5), (198, 0.5), (204, -1), (210, -1), (216, 1), (222, 1), (228, 0.5), (235, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 12, step=1.75)
     lv.add("PowerUpMagnet", "PowerUpMagnet 14", 14, line_y(line, 14))
     lv.medals(line, 16, 60, step=1.5, score=20)
@@ -649,7 +649,7 @@ def level12():
             (70, 1.5), (76, 1.5), (82, -1.5), (94, -1.5), (101, 1.5), (108, 1.5), (114, -1.5), (128, -1.5),
             (134, 1.5), (140, 1.5), (146, -1.5), (166, -1.5), (172, 1), (178, 1), (184, -1), (190, -1), (196, 1.5),
             (202, 1.5), (208, -1.2), (218, -1.2), (224, 0.5), (230, 0.5)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 20, step=2)
     lv.high_cliff(line, 14, 1.7)
     lv.medals(line, 22, 38, step=2)
@@ -698,7 +698,7 @@ def level13():
     steps3, gates3 = steps(164, [0, 1.5, -0.5, 1, 0, 1.5])
     line = ([(0, -3), (5, -1)] + steps1 + [(70, -1.5), (80, -1.5)] + steps2 + [(146, -1.5), (158, -1.5)]
             + steps3 + [(226, 0.5), (240, 0.5)])
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 64, step=2, score=20)
     for x in gates1:
         lv.gate(line, x, 1.6, 1.7)
@@ -726,7 +726,7 @@ def level14():
             (76, -1.5), (80, 0), (96, -1), (100, -1), (106, 1), (112, 1), (118, -0.5), (124, -0.5), (128, 0),
             (136, 1), (144, 1), (152, 0), (160, 0), (166, -1.5), (176, -1.5), (184, 0), (200, 2), (206, 2),
             (212, 0.5), (218, 0.5), (224, 0), (235, 0)]
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 34, step=2)
     lv.tunnel(line, 14, 28, 1.7, 1.9)
     lv.medals(line, 36, 60, step=2, score=20)
@@ -763,7 +763,7 @@ def level15():
                (121, -1.5), (128, 0), (140, 1.5), (144, 1.5), (150, 0), (156, 0), (162, 1), (170, 1), (176, -0.5),
                (182, -1.5), (192, -1.5)]
             + steps4 + [(238, 0.5), (245, 0.5)])
-    lv.ground(-6, 3)
+    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 5, 48, step=2, score=20)
     for x in range(19, 48, 6):
         if (x - 13) % 12 == 0:

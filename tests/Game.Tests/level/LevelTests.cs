@@ -52,6 +52,12 @@ public class LevelTests : GameTest
         foreach (var go in medals.Concat(runtime.FindGameObjectsWithTag("Ground")).Concat(new[] { portal.GameObject })
                      .Concat(runtime.FindObjectsOfType<CheckpointController>().Select(c => c.GameObject)))
             Assert.InRange(MetHeight(go), -6f, 6f);
+
+        // The start island runs out past the left edge of a 21:9 window (camera 2.9 ahead of the
+        // owl, half-width 15.9): no cut edge of the ground behind the waiting owl.
+        float leftmost = runtime.FindGameObjectsWithTag("Ground").Where(g => MathF.Abs(g.Transform.Position.Y - LevelFlight.OwlStart.Y) < 1f)
+            .Min(g => g.Transform.Position.X - 2f);
+        Assert.True(leftmost <= 2.9f - 6.8f * 21f / 9f, $"the start ground begins at {leftmost}");
     }
 
     // A wall (ground turned upright) is met at the top of its 4-unit face; tall cliffs stack more walls below the view.

@@ -103,4 +103,44 @@ public class RunThroughMenusTests : MenuTest
         Assert.Equal(1, Runtime.Time.TimeScale);
         Assert.True(run.OwlPosition.X < 1, $"the owl starts at {run.OwlPosition.X}, not at the level's beginning");
     }
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 720)]
+    public void A_landscape_title_leaves_the_waiting_owl_in_sight_also_after_the_window_turned(int w, int h)
+    {
+        Runtime.Screen.Resize(w, h);
+        Host.Start("Game");
+        WaitForMenu("UniversalMenu", "SettingsButton");
+        AssertOwlInSight();
+
+        // Portrait again: the buttons go back to their column in the middle.
+        Runtime.Screen.Resize(540, 960);
+        Host.RunFrames(3);
+        Assert.Equal(new System.Numerics.Vector2(0, -260), Object("PlayButton").GetComponent<Kravel.Engine.UI.RectTransform>()!.AnchoredPosition);
+        Runtime.Screen.Resize(w, h);
+        Host.RunFrames(3);
+        AssertOwlInSight();
+    }
+
+    private void AssertOwlInSight()
+    {
+        var cam = Kravel.Engine.Rendering.Camera.FindMain(Runtime)!;
+        var owl = run.Owl.Transform.Position;
+        // The owl's picture, about a unit wide and tall, in screen pixels (y down).
+        var a = cam.WorldToScreenPoint(owl + new System.Numerics.Vector3(-0.5f, 0.5f, 0));
+        var b = cam.WorldToScreenPoint(owl + new System.Numerics.Vector3(0.5f, -0.5f, 0));
+        var ui = Kravel.Engine.UI.UiSystem.For(Runtime);
+        ui.Layout();
+        var corners = new System.Numerics.Vector2[4];
+        foreach (var name in new[] { "PlayButton", "LevelsButton", "CreditsButton", "PokalButton", "SettingsButton", "Title", "TessamundeText" })
+        {
+            Object(name).GetComponent<Kravel.Engine.UI.RectTransform>()!.GetWorldCorners(corners);
+            var r = Kravel.Engine.UI.UiRect.FromPoints(corners);
+            // UI world is y up from the bottom; the camera's screen points are y down from the top.
+            float top = Runtime.Screen.Height - r.YMax, bottom = Runtime.Screen.Height - r.Y;
+            bool overlaps = r.X < b.X && r.XMax > a.X && top < b.Y && bottom > a.Y;
+            Assert.False(overlaps, $"{name} over the owl at {Runtime.Screen.Width}x{Runtime.Screen.Height}: {r} vs owl {a}..{b}");
+        }
+    }
 }
