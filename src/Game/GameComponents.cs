@@ -67,6 +67,7 @@ public static class GameComponents
         registry.Register<LevelsMenuController>();
         registry.Register<LevelButtonController>();
         registry.Register<LandscapeLayout>();
+        registry.Register<TitleLifeController>();
         registry.Register<ScoreRowController>();
         registry.Register<PauseMenuController>();
         registry.Register<MainMenuController>();

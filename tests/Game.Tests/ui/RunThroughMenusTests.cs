@@ -143,4 +143,37 @@ public class RunThroughMenusTests : MenuTest
             Assert.False(overlaps, $"{name} over the owl at {Runtime.Screen.Width}x{Runtime.Screen.Height}: {r} vs owl {a}..{b}");
         }
     }
+
+    [Fact]
+    public void On_the_title_the_waiting_owl_blinks_and_ruffles_and_the_logo_breathes()
+    {
+        Host.Start("Game");
+        WaitForMenu("UniversalMenu", "TessamundeText");
+        Host.RunSeconds(0.5f); // the pop-ins' overshoot is over
+        var sprite = run.Owl.spriteRenderer!;
+        var logo = Object("Title").Transform;
+        bool blinked = false, openAgain = false, ruffled = false;
+        float smallest = float.MaxValue, largest = float.MinValue;
+        for (int frame = 0; frame < 60 * 14; frame++)
+        {
+            Host.RunFrames(1);
+            bool blink = sprite.Sprite!.Path.EndsWith("owl_blink.svg", StringComparison.Ordinal);
+            openAgain |= blinked && !blink;
+            blinked |= blink;
+            ruffled |= MathF.Abs(sprite.Transform.LocalScale.X - 1f) > 0.01f;
+            smallest = MathF.Min(smallest, logo.LocalScale.X);
+            largest = MathF.Max(largest, logo.LocalScale.X);
+        }
+        Assert.True(blinked && openAgain, "the owl did not blink");
+        Assert.True(ruffled, "the owl did not ruffle");
+        Assert.InRange(smallest, 0.99f, 1.005f);
+        Assert.InRange(largest, 1.01f, 1.03f); // calm: two per cent at most
+
+        // Off it goes: the run's owl is as it was.
+        Press("PlayButton");
+        WaitUntilShown("HowToPlay");
+        TapScreen();
+        Assert.True(Host.RunUntil(() => run.Game.GameRunning && !Loaded("UniversalMenu"), 1));
+        Assert.Equal(1f, sprite.Transform.LocalScale.X);
+    }
 }
