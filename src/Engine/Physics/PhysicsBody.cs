@@ -37,9 +37,16 @@ internal sealed class PhysicsBody
     public float PreviousAngle;
     /// <summary>Index in the world's list of simulated bodies; -1 for implicit static bodies.</summary>
     public int SimIndex = -1;
-    /// <summary>A kinematic body travelling to a pose code gave it: where to, and its own velocity to restore after the step.</summary>
+    /// <summary>
+    /// A kinematic body following the places code gives it: the latest one, how far code moved it
+    /// since the last step, the rate of those moves, the game times of the last move, of the move
+    /// the rate was taken up to and of the step that took it, and its own velocity to restore at rest.
+    /// </summary>
     public bool Sweeping;
-    public nkast.Aether.Physics2D.Common.Vector2 SweepTarget;
+    public System.Numerics.Vector2 SweepTarget;
+    public System.Numerics.Vector2 SweepPending;
+    public System.Numerics.Vector2 SweepRate;
+    public double SweepMoveTime, SweepRateTime, SweepStepTime;
     public nkast.Aether.Physics2D.Common.Vector2 VelocityBeforeSweep;
     public Action<Transform>? TransformHandler;
     public ContactListeners OwnerListeners;

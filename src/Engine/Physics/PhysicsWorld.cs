@@ -98,10 +98,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
         PrepareBodies(deltaSeconds);
         var listeners = Listeners();
         foreach (var l in listeners) l.BeforeStep(deltaSeconds);
+        SetSweepVelocities();
         RememberPoses();
         _world.Step(deltaSeconds);
         RunDeferred();
-        EndSweeps();
         WriteBack();
         StepCount++;
         foreach (var l in listeners) l.AfterStep(deltaSeconds);
@@ -138,6 +138,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         if (_world.IsLocked) { Defer(rb, static (w, x) => { if (x.Body is not null && !x.IsActiveAndEnabled) w.RemoveRigidBody(x); }); return; }
         var pb = rb.Body;
         if (pb is null) return;
+        StopSweep(pb);
         rb.KeepStateOf(pb.Body);
         pb.Owner.Transform.Changed -= pb.TransformHandler;
         var colliders = pb.Colliders.ToArray();
@@ -302,7 +303,10 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     private void MarkBodyDirty(PhysicsBody pb)
     {
-        if (pb.WritingBack || pb.PoseDirty) return;
+        if (pb.WritingBack) return;
+        // When code moved it, for the rate of a sweeping body's moves.
+        if (pb.RigidBody is { SweepWhenMoved: true }) pb.SweepMoveTime = pb.Owner.Runtime.Time.TimeSeconds;
+        if (pb.PoseDirty) return;
         pb.PoseDirty = true;
         _dirtyBodies.Add(pb);
     }
@@ -502,39 +506,84 @@ public sealed class PhysicsWorld : IPhysicsWorld
     }
 
     /// <summary>
-    /// A kinematic body set to sweep gets the velocity that takes it to the new place in this step;
-    /// Aether then moves it there with its contacts seeing the motion, so a body resting on it rides.
+    /// A kinematic body set to sweep follows the places code gives it through its velocity, so
+    /// Aether's contacts see the motion and a body resting on it rides. Code moves it once a frame,
+    /// and frames do not line up with steps (60 against 50 a second): a step brings one frame's move
+    /// or two. Covering each in one step would jerk the velocity by two thirds every few steps and
+    /// throw what rides on it, so the velocity is the moves' rate over the game time they took, and
+    /// the body trails the place code gave it by about one frame's move, closing the rest slowly.
+    /// The object's transform keeps what code wrote (the body is within a frame's move of it), and
+    /// the body comes to rest exactly there.
     /// </summary>
     private bool TrySweep(PhysicsBody pb, Vector2 target)
     {
         var body = pb.Body;
-        if (pb.RigidBody is not { SweepWhenMoved: true } || body.BodyType != AetherBodyType.Kinematic || !body.Enabled) return false;
-        var delta = target - body.Position.ToNumerics();
-        if (delta.LengthSquared() > MaxSweepPerStep * MaxSweepPerStep) return false;
+        if (pb.RigidBody is not { SweepWhenMoved: true } || body.BodyType != AetherBodyType.Kinematic || !body.Enabled
+            || (target - body.Position.ToNumerics()).LengthSquared() > MaxSweepPerStep * MaxSweepPerStep)
+        {
+            StopSweep(pb);
+            return false;
+        }
         if (!pb.Sweeping)
         {
+            // The first move has no rate to go by: it is a gap to close, and the moves after it set the pace.
+            pb.Sweeping = true;
             pb.VelocityBeforeSweep = body.LinearVelocity;
+            pb.SweepTarget = target;
+            pb.SweepPending = Vector2.Zero;
+            pb.SweepRate = Vector2.Zero;
+            pb.SweepRateTime = pb.SweepMoveTime;
+            pb.SweepStepTime = pb.Owner.Runtime.Time.TimeSeconds;
             _sweeping.Add(pb);
         }
-        pb.Sweeping = true;
-        pb.SweepTarget = target.ToAether();
-        body.LinearVelocity = pb.VelocityBeforeSweep + (delta / _stepSeconds).ToAether();
+        pb.SweepPending += target - pb.SweepTarget;
+        pb.SweepTarget = target;
         body.Awake = true;
         return true;
     }
 
-    private void EndSweeps()
+    // Shares of the gap to the code's place closed per step, while code moves the body and once it has stopped.
+    private const float SweepGapClosing = 0.05f;
+    private const float SweepRestGapClosing = 0.1f;
+    private const float SweepRestGap = 1e-3f;
+
+    private void SetSweepVelocities()
     {
-        foreach (var pb in _sweeping)
+        float dt = _stepSeconds;
+        for (int i = _sweeping.Count - 1; i >= 0; i--)
         {
-            pb.Sweeping = false;
+            var pb = _sweeping[i];
             var body = pb.Body;
-            if (body.World is null) continue;
-            body.LinearVelocity = pb.VelocityBeforeSweep;
-            // Land exactly where code put it: the integration may be off by a rounding.
-            body.SetTransform(pb.SweepTarget, body.Rotation);
+            if (body.World is null || !body.Enabled) { StopSweep(pb); continue; }
+            double now = pb.Owner.Runtime.Time.TimeSeconds;
+            if (pb.SweepPending != Vector2.Zero)
+            {
+                double took = pb.SweepMoveTime - pb.SweepRateTime;
+                pb.SweepRate = pb.SweepPending / (float)(took > 1e-6 ? took : dt);
+                pb.SweepRateTime = pb.SweepMoveTime;
+                pb.SweepStepTime = now;
+                pb.SweepPending = Vector2.Zero;
+            }
+            // A later frame without a move: code has stopped moving it (a second step in the same frame keeps the rate).
+            else if (now > pb.SweepStepTime) pb.SweepRate = Vector2.Zero;
+            var gap = pb.SweepTarget - body.Position.ToNumerics();
+            if (pb.SweepRate == Vector2.Zero && gap.LengthSquared() < SweepRestGap * SweepRestGap)
+            {
+                body.SetTransform(pb.SweepTarget.ToAether(), body.Rotation);
+                StopSweep(pb);
+                continue;
+            }
+            float closing = pb.SweepRate == Vector2.Zero ? SweepRestGapClosing : SweepGapClosing;
+            body.LinearVelocity = pb.VelocityBeforeSweep + (pb.SweepRate + gap * (closing / dt)).ToAether();
         }
-        _sweeping.Clear();
+    }
+
+    private void StopSweep(PhysicsBody pb)
+    {
+        if (!pb.Sweeping) return;
+        pb.Sweeping = false;
+        _sweeping.Remove(pb);
+        if (pb.Body.World is not null) pb.Body.LinearVelocity = pb.VelocityBeforeSweep;
     }
 
     private static (bool Moved, bool Turned) CodeChanges(PhysicsBody pb)
@@ -612,7 +661,9 @@ public sealed class PhysicsWorld : IPhysicsWorld
         foreach (var pb in _simBodies)
         {
             var body = pb.Body;
-            if (body.BodyType == AetherBodyType.Static || !body.Enabled) continue;
+            // A sweeping body's transform keeps the place code gave it: code may move it by adding to
+            // where it is, and adding to the trailing body's pose would feed the trail back into the moves.
+            if (body.BodyType == AetherBodyType.Static || !body.Enabled || pb.Sweeping) continue;
             bool awake = body.Awake;
             // The step that put a body to sleep still moved it a little.
             if (!awake && !pb.WasAwake) continue;

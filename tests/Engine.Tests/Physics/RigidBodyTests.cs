@@ -201,18 +201,46 @@ public class SweepingKinematicBodyTests
     public void A_kinematic_body_moved_by_code_carries_what_rests_on_it(float dxPerStep, float dyPerStep)
     {
         var (f, lift, crate) = LiftWithCrate();
+        var placed = Vector3.Zero;
         for (int i = 0; i < 50; i++)
         {
             lift.Transform.Position += new Vector3(dxPerStep, dyPerStep, 0);
+            placed = lift.Transform.Position;
             f.Steps(1);
         }
         // Still on top (not pushed into it, not left behind) and moving with it; friction takes a moment to pull it sideways.
-        Assert.Equal(50 * dyPerStep, lift.Position.Y, 1e-4);
         Assert.Equal(lift.Position.Y + 0.75f, crate.Position.Y, 0.03f);
         Assert.Equal(lift.Position.X, crate.Position.X, 0.4f);
         Assert.Equal(dxPerStep / PhysicsFixture.Step, crate.Velocity.X, 0.1f);
         Assert.Equal(dyPerStep / PhysicsFixture.Step, crate.Velocity.Y, 0.3f);
+        // The transform shows where code put it; once code stops moving it, the body comes to rest exactly there.
+        Assert.Equal(50 * dyPerStep, placed.Y, 1e-4f);
+        Assert.Equal(placed, lift.Transform.Position);
+        f.Steps(100);
+        Assert.Equal(new Vector2(placed.X, placed.Y), lift.Position);
         Assert.Equal(Vector2.Zero, lift.Velocity);
+        Assert.Equal(lift.Position.Y + 0.75f, crate.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void Moves_made_at_frame_rate_between_steps_carry_a_rider_without_throwing_it()
+    {
+        // 60 frames against 50 steps a second: every sixth frame adds a second move to one step.
+        var (f, lift, crate) = LiftWithCrate();
+        f.Host.FrameSeconds = 1f / 60f;
+        float worst = 0f; int at = -1;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            long steps = f.World.StepCount;
+            lift.Transform.Position += new Vector3(0, 4f / 60f, 0);
+            f.Host.RunFrames(1);
+            // Between steps the transform shows where code put the lift, ahead of its body.
+            if (f.World.StepCount == steps) continue;
+            float off = MathF.Abs(crate.Position.Y - lift.Position.Y - 0.75f);
+            if (off > worst) { worst = off; at = frame; }
+        }
+        Assert.True(worst < 0.05f, $"the crate was {worst} off the lift at frame {at}");
+        Assert.Equal(4f, crate.Velocity.Y, 0.5f);
     }
 
     [Fact]

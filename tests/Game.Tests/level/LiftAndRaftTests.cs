@@ -19,24 +19,31 @@ public class LiftAndRaftTests : LevelObjectTest
         lift.UpperPosY = 2f;
         lift.Speed = 2f;
         double Now() => Host.Runtime.Time.TimeSeconds;
-        float riding = float.MaxValue;
-        void Ride() => riding = MathF.Min(riding, owl.IsGrounded > 3 ? owl.Transform.Position.Y - lift.Transform.Position.Y : float.MaxValue);
+        // Once perched, how far the owl's feet ever were from the planks: pushed into them or left behind.
+        float worst = 0f;
+        bool Ride(bool done)
+        {
+            if (owl.ActualAnim == AnimTypes.SITTING)
+                worst = MathF.Max(worst, MathF.Abs(owl.Transform.Position.Y - lift.Transform.Position.Y - PerchedAboveDeck));
+            return done;
+        }
 
         Assert.True(Host.RunUntil(() => lift.Active, 0.1f), "the owl is within reach: the lift starts at once");
         double start = Now();
-        Assert.True(Host.RunUntil(() => { Ride(); return lift.Transform.Position.Y == 2f; }, 3f));
+        Assert.True(Host.RunUntil(() => Ride(lift.Transform.Position.Y == 2f), 3f));
         Assert.Equal(2.0, Now() - start, 0.05);
         double top = Now();
-        Host.RunSeconds(1f);
+        Host.RunUntil(() => Ride(Now() - top >= 1.0), 2f);
         Assert.Equal(0f, lift.Transform.Position.Y, 0.1f);
-        Assert.True(Host.RunUntil(() => lift.Transform.Position.Y == -2f, 2f));
+        Assert.True(Host.RunUntil(() => Ride(lift.Transform.Position.Y == -2f), 2f));
         Assert.Equal(2.0, Now() - top, 0.05);
         Assert.Equal(-2f, lift.DefaultPosY);
 
-        // Perched all the way, feet on the planks: carried up and down rather than pushed into them or left behind.
         Assert.Equal(AnimTypes.SITTING, owl.ActualAnim);
         Assert.False(owl.IsDead);
-        Assert.Equal(PerchedAboveDeck, owl.Transform.Position.Y - lift.Transform.Position.Y, 0.06f);
+        // The lift is drawn where its tween put it; its body, which carries the owl, is within a frame's move of that
+        // (4 units/s at mid-leg: 0.07). Pushed into the planks or thrown off them would be far more.
+        Assert.True(worst < 0.1f, $"the perched owl was {worst} off the planks");
         Assert.Equal(0f, owl.Transform.Position.X, 0.1f);
     }
 
@@ -94,24 +101,25 @@ public class LiftAndRaftTests : LevelObjectTest
     {
         var owl = OwlDroppedOn(0f, 0.55f);
         River();
-        var raft = Spawn<RaftController>("prefabs/Raft.json", 0f, 0.55f);
-        raft.StartSpeed = -1.5f;
-        raft.rb!.Simulated = true;
+        // Set on the template, as a level's override does, so that the raft's creation reads them.
+        var template = Scenes.LoadPrefab("prefabs/Raft.json");
+        template.GetComponent<RaftController>()!.StartSpeed = -1.5f;
+        template.GetComponent<RaftController>()!.InitialOn = true;
+        var raft = Host.Runtime.Instantiate(template, null, World, new Vector3(0f, 0.55f, 0f)).GetComponent<RaftController>()!;
         Host.RunSeconds(0.5f);
         Assert.Equal(AnimTypes.SITTING, owl.ActualAnim);
+        Assert.Equal(-0.75f, raft.Transform.Position.X, 0.1f);
 
-        float minX = float.MaxValue, maxX = float.MinValue, worstSlip = 0f;
+        float minX = float.MaxValue, worstSlip = 0f;
         Host.RunUntil(() =>
         {
             float x = raft.Transform.Position.X;
             minX = MathF.Min(minX, x);
-            maxX = MathF.Max(maxX, x);
             worstSlip = MathF.Max(worstSlip, MathF.Abs(owl.Transform.Position.X - x));
             return minX < -1f && x > 1.5f;
         }, 6f);
 
-        // Left first, back at the left bank (hull end 1.8 from its centre), and off to the right.
-        Assert.True(maxX < 0.05f || minX < -1.9f, $"went left first ({minX}..{maxX})");
+        // Turned at the left bank (the hull's end is 1.8 from its centre), and off to the right.
         Assert.Equal(-2.05f, minX, 0.15f);
         Assert.Equal(1.5f, raft.Speed);
         Assert.True(Host.RunUntil(() => raft.Speed < 0, 4f), "turned again at the right bank");
