@@ -7,7 +7,9 @@ namespace Kravel.Engine.Raylib;
 /// <summary>
 /// Loads the assets scene files name: SVG sprites through the sprite cache (rasterised at
 /// the window's scale) and PNGs into GPU textures, clips through the audio device, fonts
-/// through the font library. Each file is uploaded once and shared. Main thread only.
+/// through the font library. Each file is uploaded once and shared. SVGs asked for as sprites
+/// are packed into the sprite atlas (unless big); asked for as textures (the planes' materials,
+/// which repeat) they get a texture of their own. Main thread only.
 /// </summary>
 public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
 {
@@ -17,6 +19,8 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
     private readonly Func<IAudioDevice> _audio;
     private readonly Dictionary<string, Rendering.Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Rendering.Texture2D> _packed = new(StringComparer.Ordinal);
+    private SpriteAtlas _atlas = new();
 
     public DesktopAssetResolver(string assetsRoot, SpriteCache cache, FontLibrary fonts, Func<IAudioDevice> audio)
     {
@@ -40,7 +44,20 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         var svgs = new List<(Rendering.Texture2D Texture, string Full)>();
         foreach (var (path, texture) in _textures)
             if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) svgs.Add((texture, AssetPaths.Resolve(_assetsRoot, path)));
-        cache.Prewarm(svgs.Select(s => s.Full).ToList());
+        var packed = _packed.Select(p => (Texture: p.Value, Full: AssetPaths.Resolve(_assetsRoot, p.Key))).ToList();
+        cache.Prewarm(svgs.Concat(packed).Select(s => s.Full).ToList());
+        // A new atlas at the new scale; the old pages go once every packed picture has moved.
+        var oldAtlas = _atlas;
+        _atlas = new SpriteAtlas();
+        foreach (var (texture, full) in packed)
+        {
+            RasterImage raster;
+            try { raster = cache.Get(full); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException) { continue; }
+            Place(texture, raster);
+            cache.Forget(full);
+        }
+        oldAtlas.Dispose();
         foreach (var (texture, full) in svgs)
         {
             RasterImage raster;
@@ -54,7 +71,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
             (texture.Width, texture.Height) = (gpu.Width, gpu.Height);
             cache.Forget(full);
         }
-        return svgs.Count;
+        return svgs.Count + packed.Count;
     }
 
     public bool CanLoad(Type assetType) =>
@@ -69,7 +86,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         if (assetType == typeof(Rendering.Texture2D)) return Texture(path, full);
         if (assetType == typeof(Sprite))
         {
-            if (!_sprites.TryGetValue(path, out var sprite)) _sprites[path] = sprite = new Sprite(path, Texture(path, full));
+            if (!_sprites.TryGetValue(path, out var sprite)) _sprites[path] = sprite = new Sprite(path, SpriteTexture(path, full));
             return sprite;
         }
         throw new InvalidOperationException($"no loader for assets of type {assetType.Name}");
@@ -80,6 +97,29 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
     {
         string dir = Path.Combine(assetsRoot, "sprites");
         return Directory.Exists(dir) ? Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories) : Array.Empty<string>();
+    }
+
+    /// <summary>A sprite's picture: on the atlas when it is an SVG small enough, else a texture of its own.</summary>
+    private Rendering.Texture2D SpriteTexture(string path, string full)
+    {
+        if (_packed.TryGetValue(path, out var packed)) return packed;
+        if (!full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) return Texture(path, full);
+        var raster = _cache.Get(full);
+        if (!SpriteAtlas.Fits(raster)) return Texture(path, full);
+        var texture = new Rendering.Texture2D(path, raster.Width, raster.Height) { ArtWidth = raster.ArtWidth, ArtHeight = raster.ArtHeight };
+        Place(texture, raster);
+        _cache.Forget(full);
+        _packed[path] = texture;
+        return texture;
+    }
+
+    private void Place(Rendering.Texture2D texture, RasterImage raster)
+    {
+        var (page, min, max) = _atlas.Add(raster);
+        texture.Native = page;
+        (texture.Width, texture.Height) = (raster.Width, raster.Height);
+        texture.UvMin = min;
+        texture.UvMax = max;
     }
 
     private Rendering.Texture2D Texture(string path, string full)
@@ -130,6 +170,8 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         foreach (var t in _textures.Values)
             if (t.Native is Raylib_cs.Texture2D gpu) RL.UnloadTexture(gpu);
         _textures.Clear();
+        _atlas.Dispose();
+        _packed.Clear();
         _sprites.Clear();
     }
 }

@@ -159,11 +159,17 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         if (s.Sprite?.Texture.Native is not Raylib_cs.Texture2D tex) return;
         var size = s.DrawSize;
         var pivot = s.Sprite.Pivot;
+        var texture = s.Sprite.Texture;
         float x0 = -pivot.X * size.X, y0 = -pivot.Y * size.Y;
-        float u0 = 0, u1 = 1, v0 = 0, v1 = 1;
+        float u0 = texture.UvMin.X, u1 = texture.UvMax.X, v0 = texture.UvMin.Y, v1 = texture.UvMax.Y;
         if (s.DrawMode == SpriteDrawMode.Tiled)
         {
             var natural = s.Sprite.WorldSize;
+            if (texture.IsRegion)
+            {
+                DrawTiles(s, tex.Id, x0, y0, size, natural, view);
+                return;
+            }
             if (natural.X > 0) u1 = size.X / natural.X;
             if (natural.Y > 0) v1 = size.Y / natural.Y;
             Repeat(tex);
@@ -172,6 +178,32 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         if (s.FlipY) (v0, v1) = (v1, v0);
         var t = s.Transform;
         Quad(tex.Id, t, x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1, s.Color, view);
+    }
+
+    /// <summary>
+    /// A tiled sprite on an atlas page cannot wrap: one quad per tile instead, laid out as
+    /// wrapping would (from the top-left, or from the flipped side), the last ones cut short.
+    /// </summary>
+    private void DrawTiles(SpriteRenderer s, uint textureId, float x0, float y0, Vector2 size, Vector2 natural, ScreenView view)
+    {
+        if (natural.X <= 0 || natural.Y <= 0) return;
+        var texture = s.Sprite!.Texture;
+        var (uvMin, uvSize) = (texture.UvMin, texture.UvMax - texture.UvMin);
+        float nu = size.X / natural.X, nv = size.Y / natural.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
+        for (int i = 0; i < MathF.Ceiling(nu); i++)
+        for (int j = 0; j < MathF.Ceiling(nv); j++)
+        {
+            // The tile's part of the picture, in tiles: i to ib across, j to jb down from the top.
+            float ib = MathF.Min(i + 1, nu), jb = MathF.Min(j + 1, nv);
+            float left = s.FlipX ? x0 + (nu - ib) * natural.X : x0 + i * natural.X;
+            float right = s.FlipX ? x0 + (nu - i) * natural.X : x0 + ib * natural.X;
+            float top = s.FlipY ? y1 - (nv - jb) * natural.Y : y1 - j * natural.Y;
+            float bottom = s.FlipY ? y1 - (nv - j) * natural.Y : y1 - jb * natural.Y;
+            float ua = uvMin.X, ub = uvMin.X + (ib - i) * uvSize.X, va = uvMin.Y, vb = uvMin.Y + (jb - j) * uvSize.Y;
+            if (s.FlipX) (ua, ub) = (ub, ua);
+            if (s.FlipY) (va, vb) = (vb, va);
+            Quad(textureId, s.Transform, left, bottom, right, top, ua, va, ub, vb, s.Color, view);
+        }
     }
 
     private void DrawPlane(PlaneRenderer p, ScreenView view)
@@ -187,6 +219,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     private void DrawParticles(ParticleSystem ps, ScreenView view)
     {
         uint id = ps.Sprite?.Texture.Native is Raylib_cs.Texture2D tex ? tex.Id : _dot.Id;
+        var (a, b) = ps.Sprite is { } sprite ? (sprite.Texture.UvMin, sprite.Texture.UvMax) : (Vector2.Zero, Vector2.One);
         var particles = ps.Particles;
         Batch(id, RlQuads);
         Rlgl.SetTexture(id);
@@ -202,10 +235,10 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
             var ax = new Vector2(MathF.Cos(r), MathF.Sin(r)) * half;
             var ay = new Vector2(-ax.Y, ax.X);
             Rlgl.CheckRenderBatchLimit(4);
-            Vertex(view.ToScreen(centre - ax + ay), 0, 0, c);
-            Vertex(view.ToScreen(centre - ax - ay), 0, 1, c);
-            Vertex(view.ToScreen(centre + ax - ay), 1, 1, c);
-            Vertex(view.ToScreen(centre + ax + ay), 1, 0, c);
+            Vertex(view.ToScreen(centre - ax + ay), a.X, a.Y, c);
+            Vertex(view.ToScreen(centre - ax - ay), a.X, b.Y, c);
+            Vertex(view.ToScreen(centre + ax - ay), b.X, b.Y, c);
+            Vertex(view.ToScreen(centre + ax + ay), b.X, a.Y, c);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -256,7 +289,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         if (color.A <= 0) return;
         var r = image.DrawRect;
         uint id = image.Sprite?.Texture.Native is Raylib_cs.Texture2D tex ? tex.Id : Rlgl.GetTextureIdDefault();
-        Quad(id, image.Transform, r.X, r.Y, r.XMax, r.YMax, 0, 0, 1, 1, color, view);
+        var (a, b) = image.Sprite is { } sprite ? (sprite.Texture.UvMin, sprite.Texture.UvMax) : (Vector2.Zero, Vector2.One);
+        Quad(id, image.Transform, r.X, r.Y, r.XMax, r.YMax, a.X, a.Y, b.X, b.Y, color, view);
     }
 
     private void DrawText(Text text, ScreenView view, ITextMeasurer measurer)

@@ -13,6 +13,15 @@ public class RendererTests
 
     private static Rendering.Texture2D SolidTexture(string name, params Color[] columns)
     {
+        var raster = Columns(columns);
+        var gpu = DesktopAssetResolver.Upload(raster);
+        Raylib_cs.Raylib.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Point);
+        return new Rendering.Texture2D(name, raster.Width, raster.Height, gpu) { ArtWidth = raster.Width, ArtHeight = raster.Height };
+    }
+
+    /// <summary>A picture of 4x4-pixel columns of the given colours.</summary>
+    private static RasterImage Columns(params Color[] columns)
+    {
         int w = columns.Length * 4, h = 4;
         var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -22,9 +31,7 @@ public class RendererTests
             int i = (y * w + x) * 4;
             rgba[i] = (byte)(c.R * 255); rgba[i + 1] = (byte)(c.G * 255); rgba[i + 2] = (byte)(c.B * 255); rgba[i + 3] = 255;
         }
-        var gpu = DesktopAssetResolver.Upload(new RasterImage(w, h, w, h, rgba));
-        Raylib_cs.Raylib.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Point);
-        return new Rendering.Texture2D(name, w, h, gpu) { ArtWidth = w, ArtHeight = h };
+        return new RasterImage(w, h, w, h, rgba);
     }
 
     private static (EngineRuntime Runtime, RaylibRenderer Renderer, FontLibrary Fonts, Camera Camera, RenderTexture Target) World()
@@ -73,6 +80,42 @@ public class RendererTests
             front.Color = front.Color with { A = 0 };
             runtime.RunFrame(1 / 60f);
             AssertNear(new Color(1, 0, 0), renderer.ReadPixels(target).GetPixel(20, 20));
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Atlas_sprites_draw_only_their_own_region_and_tile_as_wrapping_would(bool flipX)
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, target) = World();
+        using (fonts) using (renderer) using (var atlas = new SpriteAtlas())
+        {
+            Rendering.Texture2D Packed(string name, RasterImage raster)
+            {
+                var (page, min, max) = atlas.Add(raster);
+                return new Rendering.Texture2D(name, raster.Width, raster.Height, page) { ArtWidth = raster.Width, ArtHeight = raster.Height, UvMin = min, UvMax = max };
+            }
+            Packed("red", Columns(new Color(1, 0, 0), new Color(1, 0, 0)));   // a neighbour on the page that must not bleed in
+            var gb = Packed("gb", Columns(new Color(0, 1, 0), new Color(0, 0, 1)));
+            Packed("red2", Columns(new Color(1, 0, 0)));
+            var sprite = runtime.Scenes.ActiveScene!.CreateObject("Tiles").AddComponent<SpriteRenderer>();
+            sprite.Sprite = new Sprite("gb", gb, pixelsPerUnit: 8); // one unit wide, half a unit high
+            sprite.DrawMode = SpriteDrawMode.Tiled;
+            sprite.Size = new Vector2(2, 2);                          // the whole view: two tiles across, four down
+            sprite.FlipX = flipX;
+
+            runtime.RunFrame(1 / 60f);
+            var image = renderer.ReadPixels(target);
+            var green = new Color(0, 1, 0);
+            var blue = new Color(0, 0, 1);
+            var expected = flipX ? new[] { blue, green, blue, green } : new[] { green, blue, green, blue };
+            for (int k = 0; k < 4; k++)
+            foreach (int y in new[] { 1, 20, 38 })
+                AssertNear(expected[k], image.GetPixel(5 + 10 * k, y));
+            foreach (var (x, y) in new[] { (0, 0), (39, 0), (0, 39), (39, 39) })
+                Assert.True(image.GetPixel(x, y).R < 0.1f, $"the neighbour's red shows at ({x}, {y})");
         }
     }
 

@@ -23,4 +23,14 @@ public sealed class Texture2D : Asset
     public int ArtHeight { get; init; }
 
     public object? Native { get; set; }
+
+    /// <summary>
+    /// Where the picture lies in <see cref="Native"/>, in texture coordinates (u right, v down):
+    /// all of it, or its place on an atlas page shared with other pictures.
+    /// </summary>
+    public System.Numerics.Vector2 UvMin { get; set; }
+    public System.Numerics.Vector2 UvMax { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>Part of a shared texture: it cannot repeat by wrapping.</summary>
+    public bool IsRegion => UvMin != System.Numerics.Vector2.Zero || UvMax != System.Numerics.Vector2.One;
 }
