@@ -51,6 +51,42 @@ public static class DrawingRun
         }
     }
 
+    /// <summary>
+    /// Flies <paramref name="level"/> at the 60 fps cap for <paramref name="seconds"/> (retrying
+    /// after a crash or at the portal), for measuring the CPU a player's flight costs; prints
+    /// "in flight" once the run is going.
+    /// </summary>
+    public static int Fly(TextWriter o, int level, double seconds)
+    {
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.Error.WriteLine("--fly needs a display (run it under xvfb-run)");
+            return 2;
+        }
+        string tmp = Path.Combine(Path.GetTempPath(), "kravel-fly-" + Environment.ProcessId);
+        try
+        {
+            using var window = OpenWindow(tmp);
+            RL.SetTargetFPS(60);
+            var game = Session(window);
+            game.StartLevel(level);
+            o.WriteLine("in flight");
+            o.Flush();
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds && !RL.WindowShouldClose())
+            {
+                if (game.Fly(1)) continue;
+                game.RequestRetry();
+                game.WaitForRun();
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private sealed record Row(double Drawn, double Calls, double DrawList, double Submit, double End, double Frame);
 
     private static List<Row> Measure(GameSession game, RaylibRenderer renderer)
