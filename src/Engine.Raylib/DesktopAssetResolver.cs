@@ -66,6 +66,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
             var gpu = Upload(raster);
             RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
             RL.SetTextureWrap(gpu, TextureWrap.Clamp);
+            MeasureContent(texture, raster);
             if (texture.Native is Raylib_cs.Texture2D old) RL.UnloadTexture(old);
             texture.Native = gpu;
             (texture.Width, texture.Height) = (gpu.Width, gpu.Height);
@@ -113,8 +114,12 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         return texture;
     }
 
+    private static void MeasureContent(Rendering.Texture2D texture, RasterImage raster) =>
+        (texture.ContentMin, texture.ContentMax, texture.IsOpaque) = PictureContent.Measure(raster);
+
     private void Place(Rendering.Texture2D texture, RasterImage raster)
     {
+        MeasureContent(texture, raster);
         var (page, min, max) = _atlas.Add(raster);
         texture.Native = page;
         (texture.Width, texture.Height) = (raster.Width, raster.Height);
@@ -127,9 +132,10 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         if (_textures.TryGetValue(path, out var cached)) return cached;
         Raylib_cs.Texture2D gpu;
         int artW, artH;
+        RasterImage? raster = null;
         if (full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
         {
-            var raster = _cache.Get(full);
+            raster = _cache.Get(full);
             gpu = Upload(raster);
             (artW, artH) = (raster.ArtWidth, raster.ArtHeight);
             _cache.Forget(full);
@@ -145,6 +151,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         var texture = new Rendering.Texture2D(path, gpu.Width, gpu.Height, gpu) { ArtWidth = artW, ArtHeight = artH };
+        if (raster is not null) MeasureContent(texture, raster);
         _textures[path] = texture;
         return texture;
     }

@@ -174,10 +174,22 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
             if (natural.Y > 0) v1 = size.Y / natural.Y;
             Repeat(tex);
         }
+        float x1 = x0 + size.X, y1 = y0 + size.Y;
+        if (s.DrawMode != SpriteDrawMode.Tiled)
+        {
+            // Only the part of the picture with something in it: transparent margins are fill for nothing.
+            var (c0, c1) = (texture.ContentMin, texture.ContentMax);
+            if (c1.X <= c0.X || c1.Y <= c0.Y) return;
+            float du = u1 - u0, dv = v1 - v0;
+            (u0, u1, v0, v1) = (u0 + c0.X * du, u0 + c1.X * du, v0 + c0.Y * dv, v0 + c1.Y * dv);
+            float left = s.FlipX ? x1 - c1.X * size.X : x0 + c0.X * size.X, right = s.FlipX ? x1 - c0.X * size.X : x0 + c1.X * size.X;
+            float bottom = s.FlipY ? y0 + c0.Y * size.Y : y1 - c1.Y * size.Y, top = s.FlipY ? y0 + c1.Y * size.Y : y1 - c0.Y * size.Y;
+            (x0, x1, y0, y1) = (left, right, bottom, top);
+        }
         if (s.FlipX) (u0, u1) = (u1, u0);
         if (s.FlipY) (v0, v1) = (v1, v0);
         var t = s.Transform;
-        Quad(tex.Id, t, x0, y0, x0 + size.X, y0 + size.Y, u0, v0, u1, v1, s.Color, view);
+        Quad(tex.Id, t, x0, y0, x1, y1, u0, v0, u1, v1, s.Color, view);
     }
 
     /// <summary>
@@ -213,7 +225,31 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         Repeat(tex);
         var (min, max) = p.UvRange;
         // Material coordinates count v from the bottom; textures store the top row first.
-        Quad(tex.Id, p.Transform, -0.5f, -0.5f, 0.5f, 0.5f, min.X, 1 - max.Y, max.X, 1 - min.Y, m.Color, view);
+        float vTop = 1 - max.Y, vBottom = 1 - min.Y, yTop = 0.5f, yBottom = -0.5f;
+        var texture = m.MainTexture;
+        if (vTop >= 0 && vBottom <= 1 && vBottom > vTop)
+        {
+            // No vertical wrap: leave out the rows that are transparent all across (the sky above a town).
+            float cTop = MathF.Max(vTop, texture.ContentMin.Y), cBottom = MathF.Min(vBottom, texture.ContentMax.Y);
+            if (cBottom <= cTop) return;
+            float perV = 1f / (vBottom - vTop);
+            (yTop, yBottom) = (0.5f - (cTop - vTop) * perV, 0.5f - (cBottom - vTop) * perV);
+            (vTop, vBottom) = (cTop, cBottom);
+        }
+        // An opaque picture needs no blending; on a software GL blending costs a read of every pixel behind.
+        bool opaque = texture.IsOpaque && m.Color.A >= 1f;
+        if (opaque) SetBlending(false);
+        Quad(tex.Id, p.Transform, -0.5f, yBottom, 0.5f, yTop, min.X, vTop, max.X, vBottom, m.Color, view);
+        if (opaque) SetBlending(true);
+    }
+
+    private void SetBlending(bool on)
+    {
+        // The mode holds for a whole draw call: what is batched so far goes out first.
+        Rlgl.DrawRenderBatchActive();
+        _batchTexture = uint.MaxValue;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     private void DrawParticles(ParticleSystem ps, ScreenView view)

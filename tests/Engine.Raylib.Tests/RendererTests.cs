@@ -120,6 +120,38 @@ public class RendererTests
     }
 
     [SkippableFact]
+    public void Planes_skip_their_empty_rows_and_an_opaque_one_covers_without_blending_what_follows_still_blends()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, target) = World();
+        using (fonts) using (renderer)
+        {
+            var scene = runtime.Scenes.ActiveScene!;
+            Material Layer(string name, int order, RasterImage raster)
+            {
+                var go = scene.CreateObject(name);
+                go.Transform.LocalScale = new Vector3(2, 2, 1);
+                var plane = go.AddComponent<PlaneRenderer>();
+                plane.SortingOrder = order;
+                var gpu = DesktopAssetResolver.Upload(raster);
+                var (min, max, opaque) = PictureContent.Measure(raster);
+                var texture = new Rendering.Texture2D(name, raster.Width, raster.Height, gpu) { ContentMin = min, ContentMax = max, IsOpaque = opaque };
+                return plane.SharedMaterial = new Material { MainTexture = texture };
+            }
+            Layer("sky", 0, Columns(new Color(1, 0, 0)));                 // opaque red
+            var lawn = Columns(new Color(0, 1, 0), new Color(0, 1, 0));   // green, its top half cleared below
+            for (int i = 0; i < lawn.Rgba.Length / 2; i++) lawn.Rgba[i] = 0;
+            Layer("lawn", 1, lawn);
+            Layer("haze", 2, Columns(new Color(0, 0, 1))).Color = new Color(1, 1, 1, 0.5f);
+
+            runtime.RunFrame(1 / 60f);
+            var image = renderer.ReadPixels(target);
+            AssertNear(new Color(0.5f, 0, 0.5f), image.GetPixel(20, 5));   // red sky under the half-blue haze
+            AssertNear(new Color(0, 0.5f, 0.5f), image.GetPixel(20, 35));  // green lawn under the haze
+        }
+    }
+
+    [SkippableFact]
     public void Plane_texture_offset_scrolls_with_repeat()
     {
         Skip.IfNot(_window.Open, WindowFixture.NoDisplay);

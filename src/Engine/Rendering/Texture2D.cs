@@ -31,6 +31,14 @@ public sealed class Texture2D : Asset
     public System.Numerics.Vector2 UvMin { get; set; }
     public System.Numerics.Vector2 UvMax { get; set; } = System.Numerics.Vector2.One;
 
+    /// <summary>
+    /// The part of the picture that is not fully transparent, as fractions of it (v down), and
+    /// whether it is opaque throughout; the whole picture and false when not known.
+    /// </summary>
+    public System.Numerics.Vector2 ContentMin { get; set; }
+    public System.Numerics.Vector2 ContentMax { get; set; } = System.Numerics.Vector2.One;
+    public bool IsOpaque { get; set; }
+
     /// <summary>Part of a shared texture: it cannot repeat by wrapping.</summary>
     public bool IsRegion => UvMin != System.Numerics.Vector2.Zero || UvMax != System.Numerics.Vector2.One;
 }
