@@ -200,7 +200,7 @@ class Level:
             self.add("Raft", f"Raft {raft_x:g}", raft_x, surface + 0.55,
                      overrides={"RaftController": {"StartSpeed": raft_speed, "ActivationDistance": start_distance}})
 
-    def diving_barrel(self, x, activation_x, init_delay=1.0, up=2.0, dive=1.5, surface=GROUND_Y - 0.45):
+    def diving_barrel(self, x, activation_x, init_delay=1.0, up=2.2, dive=1.0, surface=GROUND_Y - 0.45):
         """A diving barrel in water at x (put water there): still until the owl passes activation_x, then
         floating for init_delay seconds, diving for dive and floating for up, for ever. Its top leaps up to
         about 1.5 above the surface: keep the line 3 units above the water there."""
