@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Kravel.Game.Benchmarks;
 
 /// <summary>
-/// Steady flight through the busiest level (level 14) in the real "Game" scene: a stretch of
+/// Steady flight through the busiest level (<see cref="Level"/>) in the real "Game" scene: a stretch of
 /// <see cref="Frames"/> frames flown by the autopilot, reported per frame. Each iteration
 /// starts from a fresh retry and a short warm-up flight, so the stretch is the same every time
 /// and never runs into the portal. A frame's work is the whole frame loop without drawing:
@@ -15,7 +15,9 @@ namespace Kravel.Game.Benchmarks;
 [InvocationCount(1)]
 public class SteadyFlightBenchmark
 {
-    public const int Level = 14;
+    /// <summary>The busiest level by game work per frame; KRAVEL_BENCH_LEVEL flies another (also in BenchmarkDotNet's child process).</summary>
+    public static int Level { get; } =
+        int.TryParse(Environment.GetEnvironmentVariable("KRAVEL_BENCH_LEVEL"), out int level) && level is >= 1 and <= Config.LevelCount ? level : 13;
     public const int Frames = 2400;
     public const int WarmUpFrames = 120;
 
@@ -38,7 +40,7 @@ public class SteadyFlightBenchmark
         _game.Fly(WarmUpFrames);
     }
 
-    [Benchmark(OperationsPerInvoke = Frames, Description = "Level 14 flight frame")]
+    [Benchmark(OperationsPerInvoke = Frames, Description = "Busiest level flight frame")]
     public void FlightFrame()
     {
         if (!_game.Fly(Frames)) throw new InvalidOperationException("the owl died or the run ended inside the measured stretch");

@@ -238,4 +238,26 @@ public class LifecycleTests
         Assert.Null(host.Runtime.Find("B"));
         Assert.Single(host.Runtime.FindGameObjectsWithTag("player"));
     }
+
+    [Fact]
+    public void Finding_by_tag_into_a_list_gives_what_the_list_returning_form_gives_children_and_survivors_included()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.CreateScene("S");
+        var parent = scene.CreateObject("Parent");
+        var child = scene.CreateObject("Child"); child.Tag = "Obstacle";
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
+        var hidden = scene.CreateObject("Hidden"); hidden.Tag = "Obstacle";
+        var hiddenChild = scene.CreateObject("HiddenChild"); hiddenChild.Tag = "Obstacle";
+        hiddenChild.Transform.SetParent(hidden.Transform, keepWorld: false);
+        hidden.SetActive(false);
+        var survivor = scene.CreateObject("Survivor"); survivor.Tag = "Obstacle";
+        host.Runtime.Scenes.DontDestroyOnLoad(survivor);
+
+        var results = new List<GameObject> { parent };
+        host.Runtime.FindGameObjectsWithTag("Obstacle", results);
+
+        Assert.Equal(new[] { child, survivor }, results);
+        Assert.Equal(host.Runtime.FindGameObjectsWithTag("Obstacle"), results);
+    }
 }

@@ -30,6 +30,17 @@ public sealed class Autopilot
         _portal = portal;
     }
 
+    /// <summary>The autopilot for the level loaded in <paramref name="runtime"/>, with the skills its objects ask for.</summary>
+    public static Autopilot For(EngineRuntime runtime, Vector3 start, IReadOnlyList<OrdenController> medals, FinishPortalController? portal)
+    {
+        var pilot = new Autopilot(start, medals, portal) { Platforms = PlatformPilot.For(runtime) };
+        var hazards = new HazardPilot(runtime.FindObjectsOfType<SteamController>(), runtime.FindObjectsOfType<RotorController>(),
+            runtime.FindGameObjectsWithTag("Ground"), runtime.FindGameObjectsWithTag("Obstacle"));
+        if (!hazards.IsEmpty) pilot.Hazards = hazards;
+        pilot.Birds = BirdPilot.For(runtime);
+        return pilot;
+    }
+
     /// <summary>Aim this far above (or below) the portal's centre on the way in, to try off-centre arrivals.</summary>
     public float PortalAimOffset { get; set; }
 

@@ -84,11 +84,7 @@ public sealed class LevelFlight
         runtime.Scenes.LoadSceneNow(SceneName, LoadSceneMode.Additive);
         Portal = runtime.FindObjectOfType<FinishPortalController>();
         _medals.AddRange(runtime.FindObjectsOfType<OrdenController>());
-        Pilot = new Autopilot(Start, _medals, Portal) { Platforms = PlatformPilot.For(runtime) };
-        var hazards = new HazardPilot(runtime.FindObjectsOfType<SteamController>(), runtime.FindObjectsOfType<RotorController>(), runtime.FindGameObjectsWithTag("Ground"),
-            runtime.FindGameObjectsWithTag("Obstacle"));
-        if (!hazards.IsEmpty) Pilot.Hazards = hazards;
-        Pilot.Birds = BirdPilot.For(runtime);
+        Pilot = Autopilot.For(runtime, Start, _medals, Portal);
     }
 
     public LevelReport Fly(float maxSeconds = 150f)
@@ -154,6 +150,10 @@ public sealed class LevelFlight
             : contacts.LastHit is not null && diedAt - contacts.LastHitSeconds < 0.05 ? contacts.LastHit
             : "fell out of the view";
         return new LevelReport(LevelNr, reached, died, flight, length, _medals.Count, collected, score, maxScore,
-            owl.Transform.Position.X, Portal is null ? "the level has no finish portal" : null) { DeathCause = cause, LastY = owl.Transform.Position.Y };
+            owl.Transform.Position.X, Portal is null ? "the level has no finish portal" : null) {
+            DeathCause = cause,
+            LastY = owl.Transform.Position.Y,
+            MissedMedalsX = _medals.Where(m => !m.ScoreTransmitted).Select(m => m.Transform.Position.X).Order().ToList(),
+        };
     }
 }

@@ -6,7 +6,7 @@ namespace Kravel.LevelChecker;
 
 /// <summary>
 /// Writes the page that lists the levels: name and what each brings (from the first line of its
-/// scene file, "// Level N: Name — what it brings"), length, medals, maximum score, the expert's
+/// scene file, "// Level N: Name — what it brings."), length, medals, maximum score, the expert's
 /// time, completion rates by skill, and its map.
 /// </summary>
 public static partial class LevelsDocument
@@ -73,7 +73,7 @@ public static partial class LevelsDocument
         if (!m.Success) return ($"Level {levelNr}", "");
         string text = m.Groups["text"].Value.Trim();
         int dash = text.IndexOf(" — ", StringComparison.Ordinal);
-        return dash < 0 ? ($"Level {levelNr}", text) : (text[..dash].Trim(), text[(dash + 3)..].Trim());
+        return dash < 0 ? ($"Level {levelNr}", text) : (text[..dash].Trim(), text[(dash + 3)..].Trim().TrimEnd('.'));
     }
 
     private static string Percent(double rate) => (rate * 100).ToString("0", CultureInfo.InvariantCulture) + " %";

@@ -17,7 +17,7 @@ public sealed record PilotSkill(
     public static readonly PilotSkill Expert = new("expert", 0f, 0f, 0f, 1f, 0f, 0f);
 
     /// <summary>A practised player: quick, a little off the line now and then.</summary>
-    public static readonly PilotSkill Good = new("good", 0.05f, 0.05f, 0.2f, 0.6f, 0.03f, 0.12f);
+    public static readonly PilotSkill Good = new("good", 0.03f, 0.04f, 0.12f, 0.6f, 0.02f, 0.1f);
 
     /// <summary>Someone on the first evening with the game: slow to react, a loose line, a late tap in ten.</summary>
     public static readonly PilotSkill Casual = new("casual", 0.08f, 0.08f, 0.3f, 0.5f, 0.08f, 0.15f);

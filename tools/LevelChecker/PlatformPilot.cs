@@ -44,8 +44,13 @@ public sealed class PlatformPilot
     // Flat ground pieces (centre x, grass y), for where a thrown barrel comes down.
     private readonly List<(float X, float Top)> _ground = new();
     private readonly HashSet<Component> _ridden = new();
+    private readonly List<GameObject> _obstacles = new();
+    // Lifts and rafts in one list, looked through every frame without making garbage.
+    private readonly List<Component> _rides = new();
     private Component? _riding;
     private float _rideSince;
+    // The way the raft went when the owl boarded: it gets off when the raft turns back from that.
+    private float _rideDirection;
 
     private PlatformPilot(EngineRuntime runtime)
     {
@@ -54,6 +59,8 @@ public sealed class PlatformPilot
         _rafts = runtime.FindObjectsOfType<RaftController>();
         _bombs = runtime.FindObjectsOfType<BalloonBombController>();
         _divers = runtime.FindObjectsOfType<DivingBarrelController>();
+        _rides.AddRange(_lifts);
+        _rides.AddRange(_rafts);
         foreach (var d in _divers) _diverRest[d] = d.Transform.Position.Y;
         _spawners = runtime.FindObjectsOfType<BarrelSpawnerController>().Count > 0;
         foreach (var g in runtime.FindGameObjectsWithTag("Ground"))
@@ -80,11 +87,13 @@ public sealed class PlatformPilot
         {
             _riding = ride;
             _rideSince = t;
+            _rideDirection = ride is RaftController r ? MathF.Sign(r.Speed) : 0f;
         }
         bool done = t - _rideSince > MaxRideSeconds || ride switch
         {
             LiftController lift => !CanTravel(lift) || lift.Transform.Position.Y >= lift.UpperPosY - 0.25f,
-            RaftController raft => raft.rb is not { Simulated: true } || raft.Speed <= 0f,
+            // A raft heading left carries the owl back (the level's way of making it fly left) until the far bank turns it.
+            RaftController raft => raft.rb is not { Simulated: true } || MathF.Sign(raft.Speed) != _rideDirection || _rideDirection == 0f,
             _ => true,
         };
         if (!done) return false;
@@ -111,7 +120,7 @@ public sealed class PlatformPilot
     private Component? RideUnder(OwlController owl)
     {
         var p = owl.Transform.Position;
-        foreach (var ride in Rides())
+        foreach (var ride in _rides)
         {
             var r = ride.Transform.Position;
             if (MathF.Abs(p.X - r.X) <= DeckHalfWidth + 0.2f && MathF.Abs(p.Y - (r.Y + PerchedAboveDeck)) < 0.3f) return ride;
@@ -122,7 +131,7 @@ public sealed class PlatformPilot
     /// <summary>The deck top of the next lift or raft worth riding just ahead, if any, and whether the owl is over it.</summary>
     private (float DeckTop, bool Over)? RideAhead(float x)
     {
-        foreach (var ride in Rides())
+        foreach (var ride in _rides)
         {
             if (_ridden.Contains(ride) || !ride.GameObject.ActiveInHierarchy) continue;
             if (ride is LiftController lift && !(lift.Active && CanTravel(lift))) continue;
@@ -133,12 +142,6 @@ public sealed class PlatformPilot
             if (ahead <= ApproachUnits && rx + DeckHalfWidth - 0.5f > x) return (DeckTop(ride), ahead < -0.3f);
         }
         return null;
-    }
-
-    private IEnumerable<Component> Rides()
-    {
-        foreach (var l in _lifts) yield return l;
-        foreach (var r in _rafts) yield return r;
     }
 
     private float ClearBombs(Vector3 owl, float target)
@@ -175,7 +178,8 @@ public sealed class PlatformPilot
     {
         var p = owl.Transform.Position;
         float owlVx = MathF.Max(1f, owl.rb.Velocity.X);
-        foreach (var go in _runtime.FindGameObjectsWithTag("Obstacle"))
+        _runtime.FindGameObjectsWithTag("Obstacle", _obstacles);
+        foreach (var go in _obstacles)
         {
             if (go.GetComponent<RigidBody>() is not { BodyType: RigidBodyType.Dynamic } rb || go.GetComponent<DivingBarrelController>() is not null) continue;
             var b = go.Transform.Position;

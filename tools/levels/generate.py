@@ -7,9 +7,12 @@ perch on, checkpoints (each on an island at the start height, so a retry perches
 portal at the end. Because medals and gaps are placed from the same line, a level cannot ask
 for a path that its obstacles block. Put columns, gates and cliffs where the line is flat (or nearly)
 across their 2-unit width: on a slope the line passes one edge closer than the clearance says.
+Besides the line, a level places the moving hazards, weather, machines, platforms and zones with
+the helpers of Level below; each helper's note says how the object meets the owl.
 Edit a layout and run:  python3 tools/levels/generate.py
-then fly it with the autopilot:  dotnet run -c Release --project tools/LevelChecker -- N
-The JSON files are what the game reads; small hand edits there are fine too.
+then fly it with the autopilot:  dotnet run -c Release --project tools/LevelChecker -- N --skill all
+This file is the source of the fifteen levels: the JSON files are what the game reads, and are
+never edited by hand (`generate.py --check`, run by the tests, fails when one differs).
 """
 import json
 import os
@@ -152,11 +155,14 @@ class Level:
         """A rain area centred on x: gravity 1.6 times as strong while the owl is inside."""
         self.add("Rain", f"Rain {x:g}", x, 0, scale=[round(width / 10, 3), 1] if width != 10 else None)
 
-    def steam_jet(self, x, on=1.5, pause=2.5, next_jet="self", start_distance=14, jet_id=None):
+    def steam_jet(self, x, on=1.5, pause=2.5, next_jet="self", start_distance=14, jet_id=None, sync=None):
         """A steam jet standing on the ground at x, blowing 3.5 units up. next_jet: "self" (it blows and
         rests for ever), None, or the id of the jet it starts when it goes idle (give that jet a jet_id);
-        a start_distance of None leaves the jet to be started by another."""
+        a start_distance of None leaves the jet to be started by another; sync: the id of a jet that
+        starts together with this one."""
         ov = {"SteamOnDuration": on, "PauseDuration": pause}
+        if sync is not None:
+            ov["synchronizeWithSteam"] = {"ref": sync}
         if next_jet != "self":
             ov["nextSteam"] = None if next_jet is None else {"ref": next_jet}
         if start_distance is None:
@@ -220,6 +226,33 @@ class Level:
             "BarrelSpawnerController": {"MinDelayBetweenSpawns": min_delay, "SpawnVariationDelay": variation}})
         self.add("ObjectKiller", f"ObjectKiller {killer_x:g}", killer_x, -1.5)
 
+    # Birds and zones.
+    def bird(self, x, y, speed=2.0, activation=10.0, homer=False, initial=False):
+        """A crow flying straight to the left (or a homing red bird). It wakes `activation` units ahead
+        of the owl; with the owl at 3 units/s it meets the owl about 10·speed/(3+speed) left of x."""
+        ov = {"EnemyBirdController": {"Speed": speed, "ActivationDistance": activation}}
+        if initial:
+            ov["EnemyBirdController"]["InitialOn"] = True
+        self.add("HomingBird" if homer else "EnemyBird", f"{'Homer' if homer else 'Crow'} {x:g} {y:.2f}", x, y, overrides=ov)
+
+    def bird_spawner(self, x, y, deactivation, min_delay, band, homing=False):
+        """Birds 10 units ahead of the owl, one every min_delay to 2·min_delay seconds, at heights
+        within `band` around y, from when the owl passes x until it is `deactivation` beyond it."""
+        c = {"DeactivationDistance": deactivation, "MinDelayBetweenSpawns": min_delay, "SpawnVariationY": band}
+        if homing:
+            c["spawnTemplate"] = {"prefab": "prefabs/HomingBird.json"}
+        self.add("BirdSpawner", f"Bird spawner {x:g}", x, y, overrides={"BirdSpawnerController": c})
+
+    def inverter(self, x):
+        """Gravity turns over (or back) where the owl first crosses x; the curtain shows it from afar."""
+        self.add("GravityInverter", f"Gravity inverter {x:g}", x, -1)
+
+    def backward_zone(self, x0, x1):
+        """Inside x0..x1 the camera may look behind the owl while it moves left (on a raft heading left)."""
+        self.add("BackwardZone", f"Backward zone {x0:g}", (x0 + x1) / 2, -1,
+                 overrides={"BoxCollider": {"Size": [x1 - x0, 14]}})
+
+
     def checkpoint(self, x):
         self.ground(x - 4, 2)
         self.add("Checkpoint", f"Checkpoint {x:g}", x, GROUND_Y)
@@ -234,26 +267,42 @@ class Level:
         self.objects.append({"name": "Lid", "position": [round((x0 + x1) / 2, 2), CEILING_Y + 0.5],
                              "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
 
+    def inverted_lid(self, x0, x1, underside=4.7):
+        """A lower lid over a stretch flown upside down: there the owl falls upward, and an owl resting on
+        the level's own lid would be half out of a portrait view."""
+        self.objects.append({"name": f"Lid {x0:g}", "position": [round((x0 + x1) / 2, 2), underside + 0.5],
+                             "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
+
     def look(self, name, sky, hills, town, ground="#FFFFFF"):
         """The level's name and time of day: tints of the game scene's sky, hills and town layers and of its ground."""
         self.objects.insert(0, {"name": "Look", "position": [0, 0], "components": [
             {"type": "LevelLook", "LevelName": name, "SkyTint": sky, "HillsTint": hills, "TownTint": town,
              "GroundTint": ground}]})
 
+    def path(self, root):
+        return os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json")
+
+    def text(self):
+        lines = [f"// {c}" for c in self.comment] + [
+            "// Written by tools/levels/generate.py, the source of this level: edit the layout there and run it.",
+            "// `python3 tools/levels/generate.py --check` (run by the tests) fails when this file was edited by hand.",
+            "{", '  "objects": [']
+        body = ",\n".join("    " + json.dumps(o, separators=(", ", ": "), ensure_ascii=False) for o in self.objects)
+        lines += [body, "  ]", "}"]
+        return "\n".join(lines) + "\n"
+
     def write(self, root):
-        self.write_to(os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json"))
+        self.write_to(self.path(root))
 
     def write_to(self, path):
-        lines = [f"// {c}" for c in self.comment] + ["// Written by tools/levels/generate.py.", "{", '  "objects": [']
-        body = ",\n".join("    " + json.dumps(o, separators=(", ", ": ")) for o in self.objects)
-        lines += [body, "  ]", "}"]
-        with open(path, "w") as f:
-            f.write("\n".join(lines) + "\n")
+        with open(path, "w", encoding="utf-8") as f:
+            f.write(self.text())
 
 
 def level1():
-    lv = Level(1, ["Level 1: Morgenflug — flapping and medals: a gentle wave over the fair at sunrise, nothing that",
-                   "can hurt, one checkpoint. About 100 units."])
+    lv = Level(1, ["Level 1: Morgenflug — flapping and medals.",
+                   "Flapping and medals: a gentle wave over the fair at sunrise, nothing that can hurt, one checkpoint.",
+                   "About 100 units."])
     lv.look("Morgenflug", sky="#FFE3C8", hills="#FFE8D8", town="#FFF0E6")
     line = [(0, -3), (6, -1.5), (14, 0.5), (24, 0.5), (32, 2), (40, 0.5), (48, -1.6), (58, -1.6), (66, 0),
             (76, 1.5), (84, 0.5), (92, -0.5), (100, 0.5)]
@@ -271,8 +320,9 @@ def level1():
 
 
 def level2():
-    lv = Level(2, ["Level 2: Rastplätze — perching: grass islands along the way to land on and take off from,",
-                   "medals low over them and high between them, a magnet, two checkpoints. About 125 units."])
+    lv = Level(2, ["Level 2: Rastplätze — perching.",
+                   "Perching: grass islands along the way to land on and take off from, medals low over them and high",
+                   "between them, a magnet, two checkpoints. About 125 units."])
     lv.look("Rastplätze", sky="#FFFFFF", hills="#F2FFE8", town="#FFFFFF")
     line = [(0, -3), (6, -1), (14, 1), (20, 1), (26, -2.2), (32, -2.2), (38, 0.5), (44, 2.5), (50, 0.5),
             (56, -2.2), (62, -2.2), (68, 0), (80, 0), (86, -2.2), (92, -2.2), (98, 1), (104, 2.5), (110, 1),
@@ -296,8 +346,9 @@ def level2():
 
 
 def level3():
-    lv = Level(3, ["Level 3: Säulengarten — brick columns, wide gaps first and narrower ones later, below and above",
-                   "the line; two checkpoints. About 135 units."])
+    lv = Level(3, ["Level 3: Säulengarten — brick columns.",
+                   "Brick columns, wide gaps first and narrower ones later, below and above the line; two checkpoints.",
+                   "About 135 units."])
     lv.look("Säulengarten", sky="#FFF6D6", hills="#FFF2C8", town="#FFF4DC", ground="#FFF4E0")
     line = [(0, -3), (6, -1), (14, 0.5), (22, 0.5), (28, -0.5), (34, -0.5), (40, 1), (48, 1), (54, 0),
             (62, 0), (68, 1.5), (76, 1.5), (82, -0.5), (90, -0.5), (96, 1), (104, 1), (110, 0), (118, 0),
@@ -328,476 +379,419 @@ def level3():
 
 
 def level4():
-    lv = Level(4, ["Level 4: Zickzack — a zig-zag over the fair: columns under the crests and over the dips ask for the swing,",
-                   "a magnet before a long medal row, two checkpoints. About 190 units."])
-    lv.look("Zickzack", sky="#E8F4FF", hills="#E4F0FF", town="#EEF4FF", ground="#FFFFFF")
-    line = [(0, -3), (5, -1), (12, 1.5), (16, 1.5), (22, -1), (26, -1), (32, 1.5), (36, 1.5), (42, -1), (46, -1),
-            (52, 1), (58, 1), (64, -1.5), (76, -1.5), (82, 1), (86, 1), (92, -1), (96, -1), (102, 1.5), (106, 1.5),
-            (112, 0), (118, 0), (126, 1), (134, 1), (140, -0.5), (146, -1.5), (156, -1.5), (162, 1), (166, 1),
-            (172, -1), (176, -1), (182, 0.5), (190, 0.5)]
+    lv = Level(4, ["Level 4: Krähenweg — crows flying straight.",
+                   "Crows flying straight at the owl: first well above or below the line, then closer, then beside brick",
+                   "columns; two checkpoints. About 165 units."])
+    lv.look("Krähenweg", sky="#E8F4FF", hills="#E4F0FF", town="#EEF4FF")
+    line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -0.5), (72, -0.5), (80, 1), (104, 1), (112, 0),
+            (134, 0), (142, 1), (158, 0.5), (165, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 12, step=1.75)
-    lv.column_below(line, 14, 1.9)
-    lv.medals(line, 14, 22, step=2)
-    lv.column_above(line, 24, 2.0)
-    lv.medals(line, 26, 34, step=2)
-    lv.column_below(line, 34, 1.8)
+    lv.medals(line, 6, 20, step=2)
+    lv.bird(32, 2.7)                       # meets the owl near x 28, 2.2 above the line
+    lv.medals(line, 24, 32, step=2)
+    lv.bird(42, -2.4)                      # 2.7 below
     lv.medals(line, 36, 44, step=2)
-    lv.column_above(line, 44, 1.9)
-    lv.medals(line, 46, 58, step=2)
-    lv.column_below(line, 55, 1.8)
-    lv.checkpoint(70)
-    lv.medals(line, 64, 76, step=2)
-    lv.medals(line, 78, 92, step=2, score=20)
-    lv.column_below(line, 84, 1.8)
-    lv.column_above(line, 94, 1.9)
-    lv.medals(line, 94, 106, step=2)
-    lv.column_below(line, 104, 1.7)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 109", 109, line_y(line, 109))
-    lv.medals(line, 112, 139, step=1.5)
-    lv.column_above(line, 121, 1.9)
-    lv.column_below(line, 130, 1.8)
-    lv.checkpoint(151)
-    lv.medals(line, 144, 156, step=2)
-    lv.medals(line, 158, 168, step=2, score=20)
-    lv.column_below(line, 164, 1.7)
-    lv.column_above(line, 174, 1.8)
-    lv.medals(line, 170, 184, step=2, score=20)
-    lv.portal(190, 0.5)
+    lv.checkpoint(52)
+    lv.medals(line, 50, 58, step=2)
+    lv.bird(66, 1.4)                       # 1.9 above
+    lv.medals(line, 60, 66, step=2)
+    lv.bird(74, -3.0)
+    lv.medals(line, 68, 76, step=2)
+    lv.column_below(line, 88, 2.6)
+    lv.bird(92, 2.8)
+    lv.medals(line, 80, 96, step=2, score=20)
+    lv.checkpoint(116)
+    lv.medals(line, 108, 120, step=2)
+    lv.bird(128, 2.0)
+    lv.bird(132, -2.6)
+    lv.medals(line, 122, 130, step=2)
+    lv.column_above(line, 140, 2.6)
+    lv.bird(150, -1.7, speed=2.5)
+    lv.medals(line, 134, 156, step=2, score=20)
+    lv.portal(165, 0.5)
     return lv
 
 
 def level5():
-    lv = Level(5, ["Level 5: Torbögen — gates, a column below and above at one x, one after another at changing heights,",
-                   "drifting medals on the flat stretches, two checkpoints. About 205 units."])
-    lv.look("Torbögen", sky="#FFF0F0", hills="#FFE8E8", town="#FFF2F2", ground="#FFFFFF")
-    line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1), (32, -1), (38, 1.5), (44, 1.5), (50, 0), (60, 0),
-            (66, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, 2), (98, 2), (104, 0), (110, 0), (116, -1.5),
-            (122, -1.5), (128, 0.5), (134, 0.5), (140, -1.2), (150, -1.2), (156, 1), (162, 1), (168, -0.5),
-            (174, -0.5), (180, 1.5), (186, 1.5), (192, 0), (205, 0)]
+    lv = Level(5, ["Level 5: Verfolger — homing birds.",
+                   "Red birds that turn toward the owl while it is ahead of them: met high or low they bend in slowly,",
+                   "so keep the line and let them pass; two checkpoints. About 170 units."])
+    lv.look("Verfolger", sky="#FFF0F0", hills="#FFE8E8", town="#FFF2F2")
+    line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -1), (76, -1), (84, 1), (110, 1), (118, 0), (170, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 12, step=1.75)
-    lv.gate(line, 16, 1.8, 2.0)
-    lv.medals(line, 14, 32, step=2)
-    lv.gate(line, 29, 1.8, 2.0)
-    lv.medals(line, 34, 44, step=2)
-    lv.gate(line, 41, 1.8, 2.0)
-    lv.medals(line, 52, 60, step=2, speed=0.6)
-    lv.checkpoint(70)
-    lv.medals(line, 64, 76, step=2)
-    lv.gate(line, 83, 1.7, 1.9)
-    lv.medals(line, 78, 86, step=2)
-    lv.column_below(line, 95, 1.7)
-    lv.medals(line, 88, 98, step=2, score=20)
-    lv.gate(line, 107, 1.7, 1.9)
-    lv.medals(line, 100, 110, step=2)
-    lv.column_above(line, 119, 1.8)
-    lv.medals(line, 112, 122, step=2)
-    lv.gate(line, 131, 1.7, 1.9)
-    lv.medals(line, 124, 134, step=2, score=20)
-    lv.checkpoint(145)
-    lv.medals(line, 138, 150, step=2)
-    lv.gate(line, 159, 1.7, 1.9)
-    lv.medals(line, 152, 162, step=2, score=20)
-    lv.gate(line, 171, 1.7, 1.9)
-    lv.medals(line, 164, 174, step=2)
-    lv.gate(line, 183, 1.7, 1.9)
-    lv.medals(line, 176, 186, step=2, score=20)
-    lv.medals(line, 194, 200, step=2, score=20, speed=0.6)
-    lv.portal(205, 0)
+    lv.medals(line, 6, 20, step=2)
+    lv.bird(34, 3.2, homer=True)
+    lv.medals(line, 24, 36, step=2)
+    lv.bird(48, -2.8, homer=True)
+    lv.medals(line, 40, 50, step=2)
+    lv.checkpoint(58)
+    lv.medals(line, 56, 64, step=2)
+    lv.bird(72, 1.8)
+    lv.bird(78, 2.4, homer=True)
+    lv.medals(line, 66, 80, step=2, score=20)
+    lv.column_below(line, 92, 2.6)
+    lv.bird(100, 3.4, homer=True, speed=2.5)
+    lv.medals(line, 84, 102, step=2)
+    lv.checkpoint(122)
+    lv.medals(line, 116, 126, step=2)
+    lv.bird(136, -2.6, homer=True)
+    lv.bird(142, 2.6, homer=True)
+    lv.medals(line, 130, 146, step=2, score=20)
+    lv.column_above(line, 152, 2.6)
+    lv.bird(162, 3.0, homer=True, speed=2.5)
+    lv.medals(line, 150, 164, step=2, score=20)
+    lv.portal(170, 0.5)
     return lv
 
 
 def level6():
-    lv = Level(6, ["Level 6: Klippen — cliffs and ceilings: climb over grass cliffs, then dive under brick roofs above the",
-                   "meadow; a magnet before the long row, two checkpoints. About 200 units."])
-    lv.look("Klippen", sky="#F0FFF4", hills="#E0F4E4", town="#F0FFF4", ground="#F4FFF0")
-    line = [(0, -3), (5, -1.5), (24, -1.5), (31, 1.5), (38, 1.5), (45, -1), (51, -1), (57, 1.5), (64, 1.5),
-            (70, -1.5), (92, -1.5), (99, 1.5), (106, 1.5), (112, -0.5), (118, -0.5), (124, 2), (131, 2), (137, 0),
-            (141, -1.5), (160, -1.5), (167, 1), (174, 1), (180, -1), (186, -1), (192, 0.5), (200, 0.5)]
+    lv = Level(6, ["Level 6: Schwarm — bird spawners, and the shield against them.",
+                   "Bird spawners send crows at the owl while it crosses their stretch; a shield lets the owl knock a",
+                   "swarm out of the way; two checkpoints. About 180 units."])
+    lv.look("Schwarm", sky="#F0FFF4", hills="#E0F4E4", town="#F0FFF4")
+    line = [(0, -3), (6, -1), (14, 0), (60, 0), (68, -1.5), (84, -1.5), (92, 0.5), (140, 0.5), (148, -0.5),
+            (180, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 6, 22, step=2)
-    lv.ground(10, 3)
-    lv.ceiling(line, 12, 20, 1.8)
-    lv.medals(line, 26, 38, step=2)
-    lv.high_cliff(line, 33, 1.9)
-    lv.medals(line, 40, 52, step=2)
-    lv.column_above(line, 48, 1.9)
-    lv.medals(line, 54, 64, step=2)
-    lv.high_cliff(line, 59, 1.8)
-    lv.checkpoint(74)
-    lv.medals(line, 68, 80, step=2)
-    lv.ground(80, 3)
-    lv.ceiling(line, 82, 88, 1.7)
-    lv.medals(line, 82, 92, step=2, score=20)
-    lv.medals(line, 94, 106, step=2)
-    lv.high_cliff(line, 101, 1.8)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 109", 109, line_y(line, 109))
-    lv.medals(line, 112, 136, step=1.5)
-    lv.column_above(line, 115, 1.8)
-    lv.high_cliff(line, 126, 1.7)
-    lv.checkpoint(146)
-    lv.medals(line, 140, 150, step=2)
-    lv.ground(150, 3)
-    lv.ceiling(line, 152, 158, 1.6)
-    lv.medals(line, 152, 160, step=2, score=20)
-    lv.medals(line, 162, 174, step=2, score=20)
-    lv.high_cliff(line, 169, 1.7)
-    lv.medals(line, 176, 190, step=2, score=20)
-    lv.column_above(line, 183, 1.7)
-    lv.portal(200, 0.5)
+    lv.medals(line, 6, 18, step=2)
+    lv.bird_spawner(22, 2.6, deactivation=18, min_delay=2.0, band=1.0)
+    lv.medals(line, 22, 42, step=2)
+    lv.checkpoint(50)
+    lv.medals(line, 48, 60, step=2)
+    lv.bird_spawner(64, -4.2, deactivation=16, min_delay=1.8, band=0.8)
+    lv.medals(line, 64, 84, step=2, score=20)
+    lv.checkpoint(100)
+    lv.medals(line, 96, 104, step=2)
+    lv.add("PowerUpShield", "PowerUpShield 108", 108, line_y(line, 108))
+    lv.bird_spawner(110, 0.5, deactivation=14, min_delay=1.5, band=3.0)
+    lv.medals(line, 110, 126, step=2, score=20)
+    lv.bird_spawner(142, 2.4, deactivation=20, min_delay=1.6, band=1.2, homing=True)
+    lv.medals(line, 132, 172, step=2)
+    lv.column_below(line, 158, 2.6)
+    lv.portal(180, 0.5)
     return lv
 
 
 def level7():
-    lv = Level(7, ["Level 7: Säulenwald — a forest of columns, below and above by turns every four units along a gentle wave;",
-                   "a magnet for the long row through the second forest, 30-point medals in the last. About 215 units."])
-    lv.look("Säulenwald", sky="#E6FFE0", hills="#D8F0D0", town="#ECF8E6", ground="#EAF6E0")
-    line = [(0, -3), (5, -1), (12, 0.5), (20, 0.5), (28, -0.5), (36, -0.5), (44, 1), (52, 1), (60, -1), (66, -1.5),
-            (76, -1.5), (84, 0.5), (92, 0.5), (100, -0.5), (108, -0.5), (116, 1), (124, 1), (132, -0.5),
-            (138, -1.5), (150, -1.5), (158, 0), (166, 1), (174, 1), (182, -0.5), (190, -0.5), (198, 0.5),
-            (215, 0.5)]
+    lv = Level(7, ["Level 7: Landregen — rain.",
+                   "Showers make the owl sink faster: flap more often under the clouds; low medals and columns below the",
+                   "line where a mistake costs most; two checkpoints. About 175 units."])
+    lv.look("Landregen", sky="#C8D0DC", hills="#B8C4C8", town="#C8CCD4", ground="#E0E4E8")
+    line = [(0, -3), (6, -1), (14, 0.5), (36, 0.5), (44, -1), (62, -1), (70, 1), (96, 1), (104, -0.5),
+            (128, -0.5), (136, 1), (175, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 60, step=2)
-    for i, x in enumerate(range(16, 57, 4)):
-        if i % 2 == 0:
-            lv.column_below(line, x, 1.8)
-        else:
-            lv.column_above(line, x, 1.9)
-    lv.checkpoint(71)
-    lv.medals(line, 64, 76, step=2)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 80", 80, line_y(line, 80))
-    lv.medals(line, 83, 128, step=1.5)
-    for i, x in enumerate(range(86, 125, 4)):
-        if i % 2 == 0:
-            lv.column_below(line, x, 1.7)
-        else:
-            lv.column_above(line, x, 1.8)
-    lv.checkpoint(144)
-    lv.medals(line, 132, 150, step=2)
-    lv.medals(line, 154, 176, step=2, score=20)
-    lv.medals(line, 178, 206, step=2, score=30)
-    for i, x in enumerate(range(162, 199, 4)):
-        if i % 2 == 0:
-            lv.column_below(line, x, 1.6)
-        else:
-            lv.column_above(line, x, 1.8)
-    lv.portal(215, 0.5)
+    lv.medals(line, 6, 18, step=2)
+    lv.rain(28, width=12)
+    lv.medals(line, 22, 34, step=2)
+    lv.checkpoint(50)
+    lv.rain(58, width=10)
+    lv.medals(line, 48, 64, step=2)
+    lv.column_below(line, 60, 2.8)
+    lv.rain(84, width=16)
+    lv.medals(line, 74, 94, step=2, score=20)
+    lv.column_below(line, 80, 2.6)
+    lv.bird(94, 3.0)
+    lv.checkpoint(112)
+    lv.medals(line, 108, 118, step=2)
+    lv.rain(130, width=14)
+    lv.column_below(line, 126, 2.6)
+    lv.column_above(line, 134, 2.8)
+    lv.medals(line, 122, 140, step=2, score=20)
+    lv.bird(154, -1.4, homer=True)
+    lv.medals(line, 144, 168, step=2)
+    lv.portal(175, 0.5)
     return lv
 
 
 def level8():
-    lv = Level(8, ["Level 8: Treppen — stairs: a gate on every step, up to the top of the fair and down again; a shield",
-                   "before the quick descent, two checkpoints. About 210 units."])
-    lv.look("Treppen", sky="#FFF8E0", hills="#F4E8C8", town="#FFF4DC", ground="#FFF6E6")
-    line = [(0, -3), (5, -1.5), (12, -1.5), (16, 0), (22, 0), (26, 1.5), (32, 1.5), (36, 2.5), (42, 2.5), (46, 1),
-            (52, 1), (56, -0.5), (62, -0.5), (66, -1.5), (78, -1.5), (82, 0), (88, 0), (92, 1.5), (98, 1.5),
-            (102, 2.5), (108, 2.5), (112, 1), (116, 1), (120, -0.5), (124, -0.5), (128, -1.5), (146, -1.5),
-            (150, 0), (156, 0), (160, 1.5), (166, 1.5), (170, 0), (176, 0), (180, 1.5), (186, 1.5), (190, 0),
-            (196, 0), (202, 0.5), (210, 0.5)]
+    lv = Level(8, ["Level 8: Sturmfront — a storm with a tail wind.",
+                   "A storm: the tail wind fades in and carries the owl faster and further between columns and crows,",
+                   "and fades out behind it; two checkpoints. About 185 units."])
+    lv.look("Sturmfront", sky="#B8C0D8", hills="#A8B0C4", town="#B8BCCC", ground="#D8DCE4")
+    line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -0.5), (110, -0.5), (118, 1), (185, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 32, step=2)
-    lv.gate(line, 19, 1.7, 1.9)
-    lv.gate(line, 29, 1.7, 1.9)
-    lv.medals(line, 34, 62, step=2, score=20)
-    lv.gate(line, 39, 1.6, 1.9)
-    lv.gate(line, 49, 1.6, 1.8)
-    lv.gate(line, 59, 1.6, 1.8)
-    lv.checkpoint(72)
-    lv.medals(line, 66, 78, step=2)
-    lv.medals(line, 80, 108, step=2)
-    lv.gate(line, 85, 1.6, 1.8)
-    lv.gate(line, 95, 1.6, 1.8)
-    lv.gate(line, 105, 1.6, 1.8)
-    lv.add("PowerUpShield", "PowerUpShield 108", 108, line_y(line, 108) - 0.6)
-    lv.medals(line, 110, 128, step=2, score=20)
-    lv.gate(line, 114, 1.6, 1.7)
-    lv.gate(line, 122, 1.6, 1.7)
-    lv.checkpoint(138)
-    lv.medals(line, 132, 146, step=2)
-    lv.medals(line, 148, 198, step=2, score=30)
-    lv.gate(line, 153, 1.7, 1.8)
-    lv.gate(line, 163, 1.7, 1.8)
-    lv.gate(line, 173, 1.7, 1.8)
-    lv.gate(line, 183, 1.7, 1.8)
-    lv.gate(line, 193, 1.7, 1.8)
-    lv.portal(210, 0.5)
+    lv.medals(line, 6, 24, step=2)
+    lv.column_below(line, 32, 2.8)
+    lv.medals(line, 28, 44, step=2)
+    lv.checkpoint(54)
+    lv.storm(84, width=40, strength=3.0, fade=2.0)
+    lv.medals(line, 62, 104, step=2.5, score=20)
+    lv.column_below(line, 70, 2.4)
+    lv.column_above(line, 80, 2.4)
+    lv.gate(line, 92, 2.2, 2.4)
+    lv.column_below(line, 102, 2.2)
+    lv.bird(108, 1.9)
+    lv.checkpoint(124)
+    lv.medals(line, 120, 132, step=2)
+    lv.bird(142, -2.0, homer=True)
+    lv.column_below(line, 150, 2.3)
+    lv.column_above(line, 160, 2.3)
+    lv.medals(line, 136, 176, step=2)
+    # Harder toward the end: gates in the calm after the storm.
+    lv.gate(line, 134, 2.1, 2.3)
+    lv.gate(line, 170, 2.1, 2.3)
+    lv.portal(185, 0.5)
     return lv
 
 
 def level9():
-    lv = Level(9, ["Level 9: Tunnel — brick tunnels, gates side by side, with cliffs and a zig-zag between them; a shield",
-                   "before the longest tunnel, two checkpoints. About 225 units."])
-    lv.look("Tunnel", sky="#E0E8F8", hills="#D4DCF0", town="#E4EAF6", ground="#EEF0F8")
-    line = [(0, -3), (5, -1), (12, 0.5), (26, 0.5), (32, -1), (38, -1), (45, 1.5), (52, 1.5), (58, -0.5),
-            (72, -0.5), (78, -1.5), (88, -1.5), (94, 0.5), (98, 0.5), (104, -1), (108, -1), (114, 1), (130, 1),
-            (136, -0.5), (140, -0.5), (146, -1.5), (158, -1.5), (164, 0.5), (171, 0.5), (177, -0.5), (193, -0.5),
-            (199, 1), (203, 1), (209, -0.5), (215, -0.5), (225, 0)]
+    lv = Level(9, ["Level 9: Dampfwerk — steam jets: single, synchronised, taking turns.",
+                   "Steam jets: one alone, a pair that starts together, a pair that takes turns; watch the rhythm, pass",
+                   "in the pause or over the top; two checkpoints. About 180 units."])
+    lv.look("Dampfwerk", sky="#FFF8E0", hills="#F4E8C8", town="#FFF4DC", ground="#FFF6E6")
+    line = [(0, -3), (6, -1), (14, 2.2), (30, 2.2), (36, 0.5), (48, 0.5), (54, 2.2), (76, 2.2), (82, 0.5),
+            (96, 0.5), (102, 2.2), (124, 2.2), (130, 0.5), (150, 0.5), (156, 2.2), (164, 2.2), (170, 0.5),
+            (180, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 26, step=2)
-    lv.tunnel(line, 16, 22, 1.8, 2.0)
-    lv.medals(line, 28, 38, step=2)
-    lv.column_above(line, 35, 1.7)
-    lv.medals(line, 40, 52, step=2, score=20)
-    lv.high_cliff(line, 47, 1.7)
-    lv.medals(line, 54, 72, step=2)
-    lv.tunnel(line, 60, 68, 1.8, 2.0)
-    lv.checkpoint(83)
-    lv.medals(line, 76, 88, step=2)
-    lv.medals(line, 90, 108, step=2, score=20)
-    lv.column_below(line, 96, 1.6)
-    lv.column_above(line, 106, 1.7)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 110", 110, line_y(line, 110))
-    lv.medals(line, 113, 140, step=1.5)
-    lv.tunnel(line, 118, 126, 1.7, 1.9)
-    lv.column_above(line, 138, 1.7)
-    lv.checkpoint(152)
-    lv.medals(line, 144, 158, step=2)
-    lv.medals(line, 160, 171, step=2, score=20)
-    lv.high_cliff(line, 166, 1.7)
-    lv.add("PowerUpShield", "PowerUpShield 174", 174, line_y(line, 174))
-    lv.medals(line, 176, 193, step=2, score=30)
-    lv.tunnel(line, 179, 191, 1.7, 1.9)
-    lv.medals(line, 195, 215, step=2, score=30)
-    lv.gate(line, 201, 1.6, 1.8)
-    lv.column_above(line, 212, 1.7)
-    lv.portal(225, 0)
+    lv.medals(line, 6, 20, step=2)
+    lv.ground(24, 1)
+    lv.steam_jet(26, jet_id="jet1")                                   # alone, under a high line
+    lv.medals(line, 22, 34, step=2)
+    lv.checkpoint(44)
+    lv.ground(60, 1)
+    lv.steam_jet(62, jet_id="jet2a", sync="jet2b")  # a pair that starts together
+    lv.ground(66, 1)
+    lv.steam_jet(68, start_distance=None, jet_id="jet2b")
+    lv.medals(line, 54, 76, step=2, score=20)
+    lv.column_above(line, 86, 2.3)
+    lv.checkpoint(96)
+    lv.ground(108, 1)
+    lv.steam_jet(110, pause=0.5, next_jet="jet3b", jet_id="jet3a")   # a pair that takes turns
+    lv.ground(114, 1)
+    lv.steam_jet(116, pause=0.5, next_jet="jet3a", start_distance=None, jet_id="jet3b")
+    lv.medals(line, 100, 124, step=2)
+    lv.column_below(line, 138, 2.3)
+    lv.column_above(line, 145, 2.3)
+    lv.ground(150, 2)
+    lv.ground(158, 1)
+    lv.steam_jet(160, on=1.0, pause=2.0, jet_id="jet4")
+    lv.medals(line, 134, 148, step=2, score=20)
+    lv.medals(line, 166, 174, step=2, score=20)
+    lv.gate(line, 40, 2.0, 2.2)
+    lv.gate(line, 128, 2.0, 2.2)
+    lv.portal(180, 0.5)
     return lv
 
 
 def level10():
-    lv = Level(10, ["Level 10: Slalom — a slalom: quick zig-zags with a column on every crest and in every dip, drifting",
-                    "medals on the flat stretches between them, two checkpoints. About 220 units."])
-    lv.look("Slalom", sky="#FFE8F4", hills="#F8DCEC", town="#FFEAF4", ground="#FFF0F6")
-    line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 4, -0.75, 1.25) + [(66, -1.5), (76, -1.5), (82, 0), (92, 0)]
-            + zigzag(96, 4, -0.5, 1.5) + [(150, -1.5), (160, -1.5), (166, 0), (174, 0)]
-            + zigzag(178, 3, -0.5, 1.5) + [(218, 0.5), (222, 0.5)])
+    lv = Level(10, ["Level 10: Windräder — rotors.",
+                    "Rotors that spin up as the owl nears: fly above or below their reach, later between a rotor and a",
+                    "steam jet; two checkpoints. About 180 units."])
+    lv.look("Windräder", sky="#FFE8F4", hills="#F8DCEC", town="#FFEAF4")
+    line = [(0, -3), (6, -1), (14, 1.5), (34, 1.5), (42, -0.5), (62, -0.5), (70, 1.5), (96, 1.5), (104, 0),
+            (130, 0), (138, 1.5), (180, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 60, step=2)
-    for x in range(13, 60, 6):
-        if (x - 13) % 12 == 0:
-            lv.column_below(line, x, 1.7)
-        else:
-            lv.column_above(line, x, 1.8)
-    lv.checkpoint(71)
-    lv.medals(line, 64, 76, step=2)
-    lv.medals(line, 84, 92, step=2, score=20, speed=0.6)
-    lv.medals(line, 96, 144, step=2, score=20)
-    for x in range(97, 144, 6):
-        if (x - 97) % 12 == 0:
-            lv.column_below(line, x, 1.6)
-        else:
-            lv.column_above(line, x, 1.7)
-    lv.checkpoint(155)
-    lv.medals(line, 148, 160, step=2)
-    lv.medals(line, 168, 174, step=2, score=30, speed=0.6)
-    lv.medals(line, 178, 214, step=2, score=30)
-    for x in range(179, 214, 6):
-        if (x - 179) % 12 == 0:
-            lv.column_below(line, x, 1.5)
-        else:
-            lv.column_above(line, x, 1.7)
-    lv.portal(222, 0.5)
+    lv.medals(line, 6, 20, step=2)
+    lv.rotor(28, -2.4)                          # reach up to -0.55: the line at 1.5 passes well over it
+    lv.medals(line, 22, 34, step=2)
+    lv.rotor(52, 2.3, speed=-120, hanging=True)   # hanging, reach down to 0.45; the line at -0.5 passes under
+    lv.medals(line, 44, 60, step=2, score=20)
+    lv.checkpoint(66)
+    lv.rotor(82, -1.7, speed=150)
+    lv.rotor(90, 4.2, speed=-150, hanging=True)
+    lv.column_below(line, 98, 2.3)
+    lv.medals(line, 76, 96, step=2)
+    lv.checkpoint(112)
+    lv.ground(120, 1)
+    lv.steam_jet(122, on=1.2, pause=2.4, jet_id="jet1")
+    lv.rotor(134, 3.6, speed=180, hanging=True)
+    lv.medals(line, 128, 132, step=2, score=20)
+    lv.rotor(150, -1.0, speed=-180)
+    lv.rotor(168, 3.4, speed=160, hanging=True)
+    lv.medals(line, 140, 172, step=2)
+    lv.gate(line, 40, 2.1, 2.3)
+    lv.gate(line, 106, 2.1, 2.3)
+    lv.portal(180, 0.5)
     return lv
 
 
 def level11():
-    lv = Level(11, ["Level 11: Magnetfeld — two magnet runs: long rows of 20- and 30-point medals through gates and a forest of",
-                    "columns, 50-point medals past the last gates, two checkpoints. About 235 units."])
-    lv.look("Magnetfeld", sky="#F4E8FF", hills="#E8DCF8", town="#F2EAFF", ground="#F6F0FF")
-    line = [(0, -3), (5, -1), (12, 0.5), (18, 0.5), (26, -0.5), (34, 1), (42, 1), (50, -0.5), (58, 0.5),
-            (64, -1.5), (74, -1.5), (80, 0.5), (86, 0.5), (92, -0.5), (98, -0.5), (104, 1.5), (110, 1.5), (116, 0),
-            (122, 0), (130, 1), (138, 1), (146, -0.5), (154, -0.5), (162, 1), (170, 0.5), (176, -1.5), (186, -1.5),
-            (192, 0.5), (198, 0.5), (204, -1), (210, -1), (216, 1), (222, 1), (228, 0.5), (235, 0.5)]
+    lv = Level(11, ["Level 11: Ballonfest — balloon bombs.",
+                    "Balloon bombs burst when the owl comes within three units and throw it away; pass them wide or ride",
+                    "the blast over a wall; birds and rotors in between; two checkpoints. About 185 units."])
+    lv.look("Ballonfest", sky="#F4E8FF", hills="#E8DCF8", town="#F2EAFF")
+    line = [(0, -3), (6, -1), (14, 0.5), (60, 0.5), (68, -1), (96, -1), (104, 1), (140, 1), (148, 0), (185, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 12, step=1.75)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 14", 14, line_y(line, 14))
-    lv.medals(line, 16, 60, step=1.5, score=20)
-    lv.gate(line, 22, 1.7, 1.8)
-    lv.column_below(line, 38, 1.6)
-    lv.gate(line, 46, 1.7, 1.8)
-    lv.column_above(line, 54, 1.7)
-    lv.checkpoint(69)
-    lv.medals(line, 62, 78, step=2)
-    lv.medals(line, 80, 114, step=2, score=20)
-    lv.gate(line, 83, 1.6, 1.7)
-    lv.gate(line, 95, 1.6, 1.7)
-    lv.gate(line, 107, 1.6, 1.7)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 117", 117, line_y(line, 117))
-    lv.medals(line, 120, 170, step=1.5, score=30)
-    for i, x in enumerate(range(124, 169, 4)):
-        if i % 2 == 0:
-            lv.column_below(line, x, 1.6)
-        else:
-            lv.column_above(line, x, 1.7)
-    lv.checkpoint(181)
-    lv.medals(line, 174, 188, step=2)
-    lv.medals(line, 190, 210, step=2, score=30)
-    lv.gate(line, 195, 1.6, 1.7)
-    lv.gate(line, 207, 1.5, 1.7)
-    lv.medals(line, 212, 228, step=2, score=50)
-    lv.gate(line, 219, 1.5, 1.7)
-    lv.portal(235, 0.5)
+    lv.medals(line, 6, 18, step=2)
+    lv.balloon_bomb(28, -3.2)                           # low under the line: a burst throws the owl upward
+    lv.medals(line, 22, 36, step=2)
+    lv.balloon_bomb(46, 4.8)                            # high over the line: a burst would push it down
+    lv.medals(line, 40, 54, step=2, score=20)
+    lv.checkpoint(62)
+    lv.bird(80, 1.2)
+    lv.balloon_bomb(86, -4.2)
+    lv.column_above(line, 92, 2.3)
+    lv.medals(line, 70, 96, step=2)
+    lv.checkpoint(112)
+    lv.column_below(line, 118, 2.3)
+    lv.rotor(124, -2.0)
+    lv.balloon_bomb(132, 5.2)
+    lv.medals(line, 116, 140, step=2, score=20)
+    lv.bird(160, 2.5, homer=True)
+    lv.column_above(line, 154, 2.2)
+    lv.balloon_bomb(168, -3.6)
+    lv.column_below(line, 176, 2.6)
+    lv.medals(line, 150, 178, step=2)
+    lv.gate(line, 38, 2.2, 2.4)
+    lv.gate(line, 72, 2.2, 2.4)
+    lv.gate(line, 100, 2.1, 2.3)
+    lv.gate(line, 142, 2.0, 2.2)
+    lv.portal(185, 0.5)
     return lv
 
 
 def level12():
-    lv = Level(12, ["Level 12: Schlucht — a canyon: tall cliffs to climb over, later with bricks hanging over them, and brick",
-                    "roofs to dive under, then tunnels; a shield before the long one, two checkpoints. About 230 units."])
-    lv.look("Schlucht", sky="#FFD8B0", hills="#F0C8A0", town="#F8D8C0", ground="#FFE8D0")
-    line = [(0, -3), (5, -1), (12, 1), (20, 1), (26, -1.5), (38, -1.5), (45, 1.5), (52, 1.5), (58, -1), (64, -1),
-            (70, 1.5), (76, 1.5), (82, -1.5), (94, -1.5), (101, 1.5), (108, 1.5), (114, -1.5), (128, -1.5),
-            (134, 1.5), (140, 1.5), (146, -1.5), (166, -1.5), (172, 1), (178, 1), (184, -1), (190, -1), (196, 1.5),
-            (202, 1.5), (208, -1.2), (218, -1.2), (224, 0.5), (230, 0.5)]
+    lv = Level(12, ["Level 12: Am Fluss — lifts and rafts on a river, diving barrels.",
+                    "Platforms and water: a lift up over a cliff, a raft that carries the owl along a row of medals,",
+                    "diving barrels that rise and sink in the second river; two checkpoints. About 185 units."])
+    lv.look("Am Fluss", sky="#D8F4FF", hills="#C8E8F0", town="#D8F0F8", ground="#F0FFF8")
+    line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (40, 1.5), (58, 1.5), (64, 0), (80, 0), (86, -2.4),
+            (98, -2.4), (106, 0), (120, 0), (128, 0.5), (185, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 20, step=2)
-    lv.high_cliff(line, 14, 1.7)
-    lv.medals(line, 22, 38, step=2)
-    lv.ground(26, 3)
-    lv.ceiling(line, 29, 35, 1.7)
-    lv.medals(line, 40, 52, step=2, score=20)
-    lv.high_cliff(line, 47, 1.6)
-    lv.medals(line, 54, 64, step=2)
-    lv.column_above(line, 61, 1.6)
-    lv.medals(line, 66, 76, step=2, score=20)
-    lv.high_cliff(line, 71, 1.6)
-    lv.checkpoint(88)
-    lv.medals(line, 80, 94, step=2)
-    lv.medals(line, 96, 108, step=2, score=20)
-    lv.high_cliff(line, 103, 1.6)
-    lv.column_above(line, 104, 1.8)
-    lv.add("PowerUpShield", "PowerUpShield 110", 110, line_y(line, 110))
-    lv.medals(line, 112, 128, step=2, score=30)
-    lv.tunnel(line, 116, 126, 1.7, 1.5)
-    lv.medals(line, 130, 140, step=2, score=30)
-    lv.high_cliff(line, 135, 1.5)
-    lv.column_above(line, 136, 1.7)
-    lv.ground(144, 2)
-    lv.medals(line, 142, 152, step=2)
-    lv.ceiling(line, 148, 150, 1.5)
-    lv.checkpoint(160)
-    lv.medals(line, 156, 166, step=2)
-    lv.medals(line, 168, 202, step=2, score=30)
-    lv.high_cliff(line, 174, 1.5)
-    lv.column_above(line, 175, 1.7)
-    lv.gate(line, 187, 1.6, 1.6)
-    lv.high_cliff(line, 198, 1.5)
-    lv.column_above(line, 199, 1.7)
-    lv.medals(line, 204, 222, step=2, score=50)
-    lv.tunnel(line, 210, 216, 1.6, 1.5)
-    lv.portal(230, 0.5)
+    lv.medals(line, 6, 18, step=2)
+    lv.lift(24, -3.65, upper_y=-0.5, speed=1.5)
+    lv.medals(line, 20, 30, step=2)
+    lv.high_cliff(line, 44, 1.6)
+    lv.column_above(line, 52, 2.2)
+    lv.medals(line, 38, 58, step=2, score=20)
+    lv.checkpoint(70)
+    # The raft comes to meet the owl and carries it past a low row of medals to the far bank.
+    lv.river(78, 102, raft_x=88, raft_speed=2.5, start_distance=8)
+    lv.medals(line, 86, 98, step=1.5, score=20)
+    lv.column_above(line, 92, 2.6)
+    lv.ground(102, 4)
+    lv.medals(line, 104, 116, step=2)
+    lv.checkpoint(126)
+    lv.medals(line, 122, 132, step=2)
+    lv.river(136, 160)
+    lv.diving_barrel(144, activation_x=136, up=1.5, dive=1.5)
+    lv.diving_barrel(152, activation_x=140, init_delay=1.5)
+    lv.bird(156, 2.2)
+    lv.column_above(line, 146, 2.2)
+    lv.column_below(line, 170, 2.2)
+    lv.medals(line, 136, 160, step=2, score=20)
+    lv.ground(160, 3)
+    lv.medals(line, 164, 178, step=2)
+    lv.gate(line, 32, 2.0, 2.2)
+    lv.gate(line, 64, 2.0, 2.2)
+    lv.gate(line, 114, 1.9, 2.1)
+    lv.gate(line, 162, 1.9, 2.1)
+    lv.gate(line, 134, 2.0, 2.2)
+    lv.portal(185, 0.5)
     return lv
 
 
 def level13():
-    lv = Level(13, ["Level 13: Stufen — narrow gates, one on every step of a restless line; a shield before the narrowest",
-                    "ones, 50-point medals at the end, two checkpoints. About 240 units."])
-    lv.look("Stufen", sky="#D8E4FF", hills="#C8D4F0", town="#D8E0F8", ground="#E8ECFF")
-    steps1, gates1 = steps(8, [0.5, -0.5, 1.5, 0, 1, -1])
-    steps2, gates2 = steps(84, [0.5, 2, 0, 1.5, -0.5, 1])
-    steps3, gates3 = steps(164, [0, 1.5, -0.5, 1, 0, 1.5])
-    line = ([(0, -3), (5, -1)] + steps1 + [(70, -1.5), (80, -1.5)] + steps2 + [(146, -1.5), (158, -1.5)]
-            + steps3 + [(226, 0.5), (240, 0.5)])
+    lv = Level(13, ["Level 13: Fasslager — barrel streams with an object killer, and a head-wind storm.",
+                    "Barrels rolling out of a spawner at the owl, cleared away by an object killer at the end of their",
+                    "way, with a head-wind storm, steam, rotors and birds; three checkpoints. About 210 units."])
+    lv.look("Fasslager", sky="#FFD8B0", hills="#F0C8A0", town="#F8D8C0", ground="#FFE8D0")
+    line = [(0, -3), (6, -1), (14, 0.5), (50, 0.5), (58, 1.5), (96, 1.5), (104, 0), (150, 0), (158, 1.2),
+            (210, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 64, step=2, score=20)
-    for x in gates1:
-        lv.gate(line, x, 1.6, 1.7)
-    lv.checkpoint(75)
-    lv.medals(line, 68, 82, step=2)
-    lv.medals(line, 84, 140, step=2, score=30)
-    for x in gates2:
-        lv.gate(line, x, 1.5, 1.7)
-    lv.checkpoint(152)
-    lv.medals(line, 144, 158, step=2)
-    lv.add("PowerUpShield", "PowerUpShield 161", 161, line_y(line, 161))
-    lv.medals(line, 164, 220, step=2, score=30)
-    for x in gates3:
-        lv.gate(line, x, 1.5, 1.6)
-    lv.medals(line, 222, 232, step=2, score=50, speed=0.6)
-    lv.portal(240, 0.5)
+    lv.medals(line, 6, 18, step=2)
+    lv.ground(20, 8, y=GROUND_Y)
+    lv.barrel_stream(50, killer_x=20, reach=24, min_delay=1.6)
+    lv.medals(line, 22, 46, step=2, score=20)
+    lv.checkpoint(62)
+    lv.ground(74, 1)
+    lv.steam_jet(76, on=1.2, pause=2.4, start_distance=10, jet_id="jet1")
+    lv.rotor(88, -1.2, speed=-150)
+    lv.bird(94, 3.4, homer=True)
+    lv.medals(line, 80, 96, step=2)
+    lv.checkpoint(108)
+    lv.storm(126, width=24, strength=-1.5, fade=2.0)
+    lv.balloon_bomb(122, -3.0)
+    lv.column_above(line, 132, 2.8)
+    lv.medals(line, 112, 146, step=2, score=20)
+    lv.checkpoint(160)
+    lv.ground(164, 8)
+    lv.barrel_stream(196, killer_x=164, reach=28, min_delay=1.4, variation=1.0)
+    lv.bird_spawner(170, 2.8, deactivation=24, min_delay=2.2, band=0.8)
+    lv.medals(line, 164, 202, step=2)
+    lv.gate(line, 56, 2.1, 2.3)
+    lv.gate(line, 102, 1.9, 2.1)
+    lv.gate(line, 116, 2.1, 2.3)
+    lv.gate(line, 142, 1.9, 2.1)
+    lv.gate(line, 152, 2.0, 2.2)
+    lv.portal(210, 0.5)
     return lv
 
 
 def level14():
-    lv = Level(14, ["Level 14: Kurven — bending tunnels up and down the ramps, with gates and columns between them; a magnet",
-                    "for the long S-bend, a shield before the steepest tunnel, two checkpoints. About 235 units."])
-    lv.look("Kurven", sky="#FFC8A8", hills="#E8B098", town="#F0C0B0", ground="#FFD8C8")
-    line = [(0, -3), (5, -1), (12, 0), (30, 2), (34, 2), (42, -0.5), (48, -0.5), (54, 1), (60, 1), (66, -1.5),
-            (76, -1.5), (80, 0), (96, -1), (100, -1), (106, 1), (112, 1), (118, -0.5), (124, -0.5), (128, 0),
-            (136, 1), (144, 1), (152, 0), (160, 0), (166, -1.5), (176, -1.5), (184, 0), (200, 2), (206, 2),
-            (212, 0.5), (218, 0.5), (224, 0), (235, 0)]
+    lv = Level(14, ["Level 14: Kopfüber — gravity inverters: a stretch flown upside down and back.",
+                    "Gravity turns over: a stretch flown upside down, falling upward and flapping down, with rain, steam,",
+                    "rotors and birds, then back; three checkpoints. About 220 units."])
+    lv.look("Kopfüber", sky="#FFC8A8", hills="#E8B098", town="#F0C0B0", ground="#FFD8C8")
+    line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -1), (62, -1), (70, 0.5), (150, 0.5), (158, -0.5),
+            (220, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 34, step=2)
-    lv.tunnel(line, 14, 28, 1.7, 1.9)
-    lv.medals(line, 36, 60, step=2, score=20)
-    lv.gate(line, 45, 1.5, 1.7)
-    lv.column_below(line, 57, 1.5)
-    lv.checkpoint(71)
-    lv.medals(line, 64, 78, step=2)
-    lv.medals(line, 80, 112, step=2, score=20)
-    lv.tunnel(line, 82, 94, 1.7, 1.9)
-    lv.column_below(line, 109, 1.5)
-    lv.medals(line, 114, 124, step=2)
-    lv.column_above(line, 121, 1.6)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 126", 126, line_y(line, 126))
-    lv.medals(line, 128, 162, step=1.5, score=30)
-    lv.tunnel(line, 130, 158, 1.7, 1.9)
-    lv.checkpoint(171)
-    lv.medals(line, 164, 178, step=2)
-    lv.add("PowerUpShield", "PowerUpShield 180", 180, line_y(line, 180))
-    lv.medals(line, 182, 206, step=2, score=30)
-    lv.tunnel(line, 186, 198, 1.6, 1.8)
-    lv.medals(line, 208, 226, step=2, score=50)
-    lv.gate(line, 215, 1.5, 1.6)
-    lv.portal(235, 0)
+    lv.medals(line, 6, 18, step=2)
+    lv.rain(30, width=10)
+    lv.medals(line, 22, 40, step=2)
+    lv.checkpoint(54)
+    lv.ground(62, 1)
+    lv.steam_jet(64, on=1.2, pause=2.4, jet_id="jet1")
+    lv.medals(line, 68, 74, step=2)
+    lv.inverter(80)
+    lv.inverted_lid(82, 144)
+    lv.medals(line, 84, 140, step=2, score=20)
+    lv.column_above(line, 96, 2.8)
+    lv.bird(112, -1.8)
+    lv.column_below(line, 124, 2.8)
+    lv.rotor(136, 3.6, speed=120, hanging=True)
+    lv.inverter(146)
+    lv.checkpoint(160)
+    lv.medals(line, 156, 168, step=2)
+    lv.rain(178, width=12)
+    lv.bird(190, 2.4, homer=True)
+    lv.rotor(200, -1.4, speed=-150)
+    lv.medals(line, 172, 190, step=2, score=20)
+    lv.medals(line, 204, 214, step=2, score=20)
+    lv.gate(line, 104, 2.1, 2.3)
+    lv.gate(line, 168, 2.0, 2.2)
+    lv.gate(line, 186, 2.1, 2.3)
+    lv.portal(220, 0.5)
     return lv
 
 
 def level15():
-    lv = Level(15, ["Level 15: Finale — the grand finale: a slalom, cliffs and a roof, a tunnel, a forest and the narrowest",
-                    "gates of all behind a shield, 50-point medals to the portal, three checkpoints. About 245 units."])
-    lv.look("Finale", sky="#9EA8E0", hills="#8A94CC", town="#A8B0DC", ground="#C8CCF0")
-    steps4, gates4 = steps(198, [0.5, -0.5, 1, 0])
-    line = ([(0, -3), (5, -1), (8, 0)] + zigzag(12, 3, -0.5, 1.5)
-            + [(54, -1.5), (64, -1.5), (71, 1.5), (77, 1.5), (83, -1.5), (93, -1.5), (99, 1), (105, 1), (111, -1.5),
-               (121, -1.5), (128, 0), (140, 1.5), (144, 1.5), (150, 0), (156, 0), (162, 1), (170, 1), (176, -0.5),
-               (182, -1.5), (192, -1.5)]
-            + steps4 + [(238, 0.5), (245, 0.5)])
+    lv = Level(15, ["Level 15: Heimweg — a backward zone: a raft carries the owl back to the left.",
+                    "The way home: a raft carries the owl back across the river while the camera looks behind it, then",
+                    "everything once more; three checkpoints. About 200 units."])
+    lv.look("Heimweg", sky="#9EA8E0", hills="#8A94CC", town="#A8B0DC", ground="#C8CCF0")
+    line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (42, -1), (80, -1), (88, 0.5), (128, 0.5), (136, 1.5),
+            (200, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
-    lv.medals(line, 5, 48, step=2, score=20)
-    for x in range(19, 48, 6):
-        if (x - 13) % 12 == 0:
-            lv.column_below(line, x, 1.5)
-        else:
-            lv.column_above(line, x, 1.6)
-    lv.checkpoint(59)
-    lv.medals(line, 52, 64, step=2)
-    lv.medals(line, 66, 78, step=2, score=30)
-    lv.high_cliff(line, 72, 1.5)
-    lv.ground(81, 3)
-    lv.medals(line, 80, 94, step=2, score=30)
-    lv.ceiling(line, 85, 91, 1.6)
-    lv.medals(line, 96, 106, step=2, score=30)
-    lv.gate(line, 102, 1.5, 1.6)
-    lv.checkpoint(116)
-    lv.medals(line, 108, 121, step=2)
-    lv.add("PowerUpMagnet", "PowerUpMagnet 124", 124, line_y(line, 124))
-    lv.medals(line, 126, 176, step=1.5, score=30)
-    lv.tunnel(line, 130, 138, 1.7, 1.8)
-    lv.gate(line, 153, 1.5, 1.6)
-    for i, x in enumerate(range(160, 177, 4)):
-        if i % 2 == 0:
-            lv.column_below(line, x, 1.5)
-        else:
-            lv.column_above(line, x, 1.6)
-    lv.checkpoint(187)
-    lv.medals(line, 178, 192, step=2)
-    lv.add("PowerUpShield", "PowerUpShield 195", 195, line_y(line, 195))
-    lv.medals(line, 198, 234, step=2, score=50)
-    # The last step stays open: the way into the portal is clear of bricks under the lid.
-    for x in gates4[:-1]:
-        lv.gate(line, x, 1.45, 1.55)
-    lv.portal(237, 0.5)
+    lv.medals(line, 6, 16, step=2)
+    lv.bird(26, 2.2)
+    lv.bird(32, -2.0, homer=True)
+    lv.column_below(line, 20, 2.5)
+    lv.medals(line, 18, 34, step=2)
+    lv.checkpoint(44)
+    lv.river(50, 76, raft_x=70, raft_speed=-2.5, start_distance=12)
+    lv.backward_zone(50, 76)
+    lv.diving_barrel(60, activation_x=50)
+    lv.medals(line, 52, 74, step=2, score=20)
+    lv.ground(76, 3)
+    lv.checkpoint(84)
+    lv.ground(98, 1)
+    lv.steam_jet(100, on=1.2, pause=2.4, start_distance=12, jet_id="jet1")
+    lv.rotor(110, 3.0, speed=-150, hanging=True)
+    lv.column_below(line, 110, 2.2)
+    lv.balloon_bomb(120, -3.4)
+    lv.medals(line, 104, 126, step=2)
+    lv.checkpoint(132)
+    lv.ground(136, 8)
+    lv.barrel_stream(166, killer_x=136, reach=26, min_delay=1.5)
+    lv.bird_spawner(144, 3.0, deactivation=26, min_delay=2.0, band=0.8, homing=True)
+    lv.column_below(line, 140, 2.3)
+    lv.medals(line, 136, 144, step=2, score=20)
+    lv.medals(line, 162, 168, step=2, score=20)
+    lv.medals(line, 180, 192, step=2, score=50)
+    lv.gate(line, 38, 2.2, 2.4)
+    lv.gate(line, 126, 2.1, 2.3)
+    lv.gate(line, 156, 2.1, 2.3)
+    lv.portal(200, 0.5)
     return lv
 
 
@@ -820,10 +814,24 @@ def repeated(level, times, length):
 if __name__ == "__main__":
     import sys
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
+    levels = (level1(), level2(), level3(), level4(), level5(), level6(), level7(), level8(), level9(), level10(),
+              level11(), level12(), level13(), level14(), level15())
+    if sys.argv[1:] == ["--check"]:
+        # The level files must be exactly what the layouts write: a hand edit would be lost at the next run.
+        stale = []
+        for lv in levels:
+            with open(lv.path(root), encoding="utf-8") as f:
+                if f.read() != lv.text():
+                    stale.append(os.path.basename(lv.path(root)))
+        if stale:
+            sys.exit("not what tools/levels/generate.py writes (edited by hand, or the layout changed without a run): "
+                     + ", ".join(stale))
+        print(f"all {len(levels)} level files are what the layouts write")
+        sys.exit(0)
     if len(sys.argv) > 1:
         # generate.py --repeat LEVEL TIMES FILE: a long benchmark level, written to FILE only
         if len(sys.argv) != 5 or sys.argv[1] != "--repeat":
-            sys.exit("usage: generate.py [--repeat LEVEL TIMES FILE]")
+            sys.exit("usage: generate.py [--check | --repeat LEVEL TIMES FILE]")
         nr, times, out = int(sys.argv[2]), int(sys.argv[3]), sys.argv[4]
         base = globals()[f"level{nr}"]()
         portal_x = [o for o in base.objects if o.get("prefab") == "prefabs/FinishPortal.json"][0]["position"][0]
@@ -831,8 +839,6 @@ if __name__ == "__main__":
         lv.write_to(out)
         print(f"{out}: {len(lv.objects)} objects")
         sys.exit(0)
-    levels = (level1(), level2(), level3(), level4(), level5(), level6(), level7(), level8(), level9(), level10(),
-              level11(), level12(), level13(), level14(), level15())
     for lv in levels:
         lv.write(root)
         print(f"Level{lv.nr}.json: {len(lv.objects)} objects")

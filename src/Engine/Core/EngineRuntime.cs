@@ -295,6 +295,31 @@ public sealed class EngineRuntime
         return list;
     }
 
+    /// <summary>
+    /// The active objects with the tag, into <paramref name="results"/> (cleared first). Walks the
+    /// scenes by index and makes no garbage, so code that looks every frame can use it.
+    /// </summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        for (int i = 0; i < Scenes.SceneCount; i++) CollectTagged(Scenes.GetSceneAt(i).Roots, tag, results);
+        CollectTagged(Scenes.PersistentScene.Roots, tag, results);
+    }
+
+    private static void CollectTagged(IReadOnlyList<GameObject> objects, string tag, List<GameObject> results)
+    {
+        for (int i = 0; i < objects.Count; i++) CollectTagged(objects[i], tag, results);
+    }
+
+    private static void CollectTagged(GameObject go, string tag, List<GameObject> results)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (go.CompareTag(tag)) results.Add(go);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, results);
+    }
+
     public GameObject? Find(string name)
     {
         foreach (var scene in Scenes.AllScenesWithPersistent())

@@ -168,4 +168,26 @@ public class LevelTests : GameTest
         Assert.Equal(looks.Count, looks.Select(l => l.LevelName).Distinct().Count());
         Assert.Equal(looks.Count, looks.Select(l => (l.SkyTint, l.HillsTint, l.TownTint)).Distinct().Count());
     }
+
+    [Fact]
+    public void The_level_files_are_what_the_generator_writes_and_load_without_a_warning()
+    {
+        string generator = Path.Combine(GameFixture.AssetsRoot, "..", "tools", "levels", "generate.py");
+        var check = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("python3")
+        {
+            ArgumentList = { generator, "--check" }, RedirectStandardOutput = true, RedirectStandardError = true,
+        })!;
+        string output = check.StandardOutput.ReadToEnd() + check.StandardError.ReadToEnd();
+        check.WaitForExit();
+        Assert.True(check.ExitCode == 0, output);
+
+        foreach (int nr in Enumerable.Range(1, Config.LevelCount))
+        {
+            var flight = new LevelFlight(nr);
+            flight.Load();
+            flight.Host.RunFrames(2);
+            var warnings = flight.Host.LogSink.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Text).ToList();
+            Assert.True(warnings.Count == 0, $"level {nr}: {string.Join("; ", warnings)}");
+        }
+    }
 }
