@@ -757,10 +757,10 @@ def level14():
 def level15():
     lv = Level(15, ["Level 15: Heimweg — a backward zone: a raft carries the owl back to the left.",
                     "The way home: a raft carries the owl back across the river while the camera looks behind it, then",
-                    "everything once more; three checkpoints. About 200 units."])
+                    "everything once more; three checkpoints. About 190 units."])
     lv.look("Heimweg", sky="#9EA8E0", hills="#8A94CC", town="#A8B0DC", ground="#C8CCF0")
-    line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (42, -1), (80, -1), (88, 0.5), (128, 0.5), (136, 1.5),
-            (200, 0.5)]
+    line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (42, -1), (56, -2.3), (72, -2.3), (80, -1), (88, 0.5),
+            (128, 0.5), (136, 1.5), (192, 0.5)]
     lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
     lv.medals(line, 6, 16, step=2)
     lv.bird(26, 2.2)
@@ -770,7 +770,6 @@ def level15():
     lv.checkpoint(44)
     lv.river(50, 76, raft_x=70, raft_speed=-2.5, start_distance=12)
     lv.backward_zone(50, 76)
-    lv.diving_barrel(60, activation_x=50)
     lv.medals(line, 52, 74, step=2, score=20)
     lv.ground(76, 3)
     lv.checkpoint(84)
@@ -787,11 +786,11 @@ def level15():
     lv.column_below(line, 140, 2.3)
     lv.medals(line, 136, 144, step=2, score=20)
     lv.medals(line, 162, 168, step=2, score=20)
-    lv.medals(line, 180, 192, step=2, score=50)
+    lv.medals(line, 174, 186, step=2, score=50)
     lv.gate(line, 38, 2.2, 2.4)
     lv.gate(line, 126, 2.1, 2.3)
-    lv.gate(line, 156, 2.1, 2.3)
-    lv.portal(200, 0.5)
+    lv.gate(line, 156, 2.3, 2.5)
+    lv.portal(192, 0.5)
     return lv
 
 
