@@ -240,7 +240,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Finding_by_tag_into_a_list_gives_what_the_list_returning_form_gives_children_and_survivors_included()
+    public void Finding_into_a_list_gives_what_the_list_returning_forms_give_children_and_survivors_included()
     {
         var host = new HeadlessHost();
         var scene = host.Runtime.Scenes.CreateScene("S");
@@ -259,5 +259,16 @@ public class LifecycleTests
 
         Assert.Equal(new[] { child, survivor }, results);
         Assert.Equal(host.Runtime.FindGameObjectsWithTag("Obstacle"), results);
+
+        var marker = child.AddComponent<Probe>();
+        hiddenChild.AddComponent<Probe>();
+        var disabled = survivor.AddComponent<Probe>();
+        disabled.Enabled = false;
+        var probes = new List<Probe> { disabled };
+        host.Runtime.FindObjectsOfType(probes);
+        Assert.Equal(new[] { marker }, probes);
+        Assert.Equal(host.Runtime.FindObjectsOfType<Probe>(), probes);
     }
+
+    private sealed class Probe : Component { }
 }

@@ -35,6 +35,7 @@ public sealed class BirdPilot
     private const float CrossingMarginSeconds = 0.6f;
 
     private readonly List<(float Lo, float Hi, float BirdY, float Seconds)> _forbidden = new();
+    private readonly List<EnemyBirdController> _birds = new();
 
     public BirdPilot(EngineRuntime runtime) => _runtime = runtime;
 
@@ -54,7 +55,8 @@ public sealed class BirdPilot
         float below = inverted ? SwingRise : SwingPast;
         float above = inverted ? SwingPast : SwingRise;
 
-        foreach (var bird in _runtime.FindObjectsOfType<EnemyBirdController>())
+        _runtime.FindObjectsOfType(_birds);
+        foreach (var bird in _birds)
         {
             if (!Meets(bird, owlPos, owlSpeed, g, out float t, out float y)) continue;
             if (owl.PowerUpShieldOn && owl.PowerUpShieldTimer > t + 0.5f) continue;

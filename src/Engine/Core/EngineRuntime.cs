@@ -320,6 +320,34 @@ public sealed class EngineRuntime
         for (int i = 0; i < children.Count; i++) CollectTagged(children[i].GameObject, tag, results);
     }
 
+    /// <summary>
+    /// The enabled components of type <typeparamref name="T"/> on active objects, into
+    /// <paramref name="results"/> (cleared first); like <see cref="FindGameObjectsWithTag(string, List{GameObject})"/>
+    /// it makes no garbage, for code that looks every frame.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        for (int i = 0; i < Scenes.SceneCount; i++) CollectOfType(Scenes.GetSceneAt(i).Roots, results);
+        CollectOfType(Scenes.PersistentScene.Roots, results);
+    }
+
+    private static void CollectOfType<T>(IReadOnlyList<GameObject> objects, List<T> results) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++) CollectOfType(objects[i], results);
+    }
+
+    private static void CollectOfType<T>(GameObject go, List<T> results) where T : class
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].Enabled && !components[i].IsDestroyed) results.Add(t);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectOfType(children[i].GameObject, results);
+    }
+
     public GameObject? Find(string name)
     {
         foreach (var scene in Scenes.AllScenesWithPersistent())
