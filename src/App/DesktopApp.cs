@@ -48,8 +48,8 @@ public static class DesktopApp
         if (backend.Embedded && !string.IsNullOrWhiteSpace(backendEnv))
             log.Warning($"DesktopApp - Run() {BackendChoice.EnvironmentVariable}='{backendEnv}' is not an http(s) address; using the built-in backend");
         log.Info($"DesktopApp - Run() backend: {backend.Describe()}");
-        // The built-in server starts while the window opens and the sprites are rasterised.
-        Task<EmbeddedBackend?> embedded = backend.Embedded ? StartEmbedded(Path.Combine(dataDir, "backend"), log) : Task.FromResult<EmbeddedBackend?>(null);
+        // The built-in server starts after the first frame; its address is known now.
+        var embedded = backend.Embedded ? new DeferredBackend(Path.Combine(dataDir, "backend"), log) : null;
         try
         {
             return RunGame(options, log, signals, assetsRoot, dataDir, notWritable, backend, embedded);
@@ -57,12 +57,12 @@ public static class DesktopApp
         finally
         {
             // Also when the window never opened: a started server is stopped, never abandoned.
-            if (WaitForEmbedded(embedded, log) is { } server) StopEmbedded(server, log);
+            if (embedded is not null && WaitForEmbedded(embedded, log) is { } server) StopEmbedded(server, log);
         }
     }
 
     private static int RunGame(AppOptions options, Log log, ShutdownSignals signals, string assetsRoot, string dataDir, string? notWritable,
-        BackendChoice backend, Task<EmbeddedBackend?> embedded)
+        BackendChoice backend, DeferredBackend? embedded)
     {
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -96,14 +96,15 @@ public static class DesktopApp
         runtime.Screen.FullScreen = options.FullScreen;
         UiSystem.For(runtime).TextMeasurer = new RaylibTextMeasurer(host.Fonts);
         SaveProblemNotice.Watch(runtime, store, notWritable);
-        host.WaitForSprites();
 
         runtime.Scenes.Provider = new JsonSceneProvider(assetsRoot, GameComponents.CreateRegistry(), runtime);
 
-        var server = WaitForEmbedded(embedded, log);
-        Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : server?.BaseUrl;
-        var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post);
-        var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post);
+        Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : embedded?.BaseUrl;
+        var timeout = TimeSpan.FromSeconds(10);
+        var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post, timeout, embedded?.Gate(timeout));
+        var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post,
+            handler: embedded?.Gate(timeout));
+        if (embedded is not null) host.FirstFrameDrawn += embedded.Start;
         GameServices.Attach(runtime, client, analytics);
         if (options.Level is { } level)
         {
@@ -156,31 +157,11 @@ public static class DesktopApp
         return root;
     }
 
-    private static async Task<EmbeddedBackend?> StartEmbedded(string folder, Log log)
+    private static EmbeddedBackend? WaitForEmbedded(DeferredBackend embedded, Log log)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return await EmbeddedBackend.StartAsync(folder).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            log.Warning($"DesktopApp - StartEmbedded() the built-in backend could not start, playing offline: {ex.GetType().Name}: {ex.Message}");
-            return null;
-        }
-    }
-
-    private static EmbeddedBackend? WaitForEmbedded(Task<EmbeddedBackend?> task, Log log)
-    {
-        if (task.IsCompleted) return task.Result;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        if (task.Wait(TimeSpan.FromSeconds(10)))
-        {
-            log.Info($"DesktopApp - Run() waited {waited.ElapsedMilliseconds} ms for the built-in backend");
-            return task.Result;
-        }
-        log.Warning("DesktopApp - Run() the built-in backend did not start within 10 s, playing offline");
-        return null;
+        var server = embedded.StartedServer(TimeSpan.FromSeconds(10), out bool timedOut);
+        if (timedOut) log.Warning("DesktopApp - Run() the built-in backend did not start within 10 s");
+        return server;
     }
 
     private static void StopEmbedded(EmbeddedBackend server, Log log)

@@ -26,11 +26,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>Address of the running server, ending in a slash (http://127.0.0.1:PORT/).</summary>
     public Uri BaseUrl { get; }
 
-    public static Task<EmbeddedBackend> StartAsync(string dataDirectory, CancellationToken cancellationToken = default) =>
-        StartAsync(new BackendSettings { DataDirectory = dataDirectory }, LogLevel.Warning, cancellationToken);
+    /// <param name="port">A port chosen beforehand (the game hands its address out before the server is up); 0 lets the system pick.</param>
+    public static Task<EmbeddedBackend> StartAsync(string dataDirectory, int port = 0, CancellationToken cancellationToken = default) =>
+        StartAsync(new BackendSettings { DataDirectory = dataDirectory }, LogLevel.Warning, cancellationToken, port);
 
     public static async Task<EmbeddedBackend> StartAsync(BackendSettings settings, LogLevel minimumLogLevel = LogLevel.Warning,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default, int port = 0)
     {
         // No args and the library's own folder as content root: the host must not pick up the
         // game's command line, working directory or ASPNETCORE_* settings.
@@ -44,7 +45,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         if (settings.LogSink is { } sink)
             builder.Logging.AddProvider(sink);
         // Listened to explicitly, so the endpoint gets the shared connection wiring itself (defaults set later would miss it).
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0, listen => listen.Use(Api.RejectionBodies.Middleware)));
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port, listen => listen.Use(Api.RejectionBodies.Middleware)));
         // The host's default lifetime takes Ctrl+C and SIGTERM for itself and only stops the
         // server; in the game's process they belong to the game, which stops the server last.
         builder.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();

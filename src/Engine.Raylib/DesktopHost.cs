@@ -36,6 +36,9 @@ public sealed class DesktopHost : IDisposable
     public SpriteCache Sprites { get; private set; }
     public DesktopAssetResolver Assets { get; private set; } = null!;
 
+    /// <summary>Raised once, right after the first frame is on screen, for work that can wait that long (not when that frame was the last).</summary>
+    public event Action? FirstFrameDrawn;
+
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double? FirstFrameMilliseconds { get; private set; }
 
@@ -75,8 +78,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising every SVG sprite on all cores (or reading it from the cache), so it
-    /// overlaps opening the window; <see cref="WaitForSprites"/> before the first scene loads.
+    /// Starts filling the sprite cache on all cores (rasterising what it lacks) beside opening the
+    /// window and the first screens. Nothing waits for it: a scene loads the sprites it needs
+    /// (waiting only for one a worker is making at that moment), so the first frame is complete
+    /// without waiting for sprites it does not show. <see cref="WaitForSprites"/> waits for all.
     /// </summary>
     public void BeginSpritePrewarm()
     {
@@ -85,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         {
             var sw = Stopwatch.StartNew();
             var all = DesktopAssetResolver.SvgSpritesBelow(_options.AssetsRoot);
-            Sprites.Prewarm(all);
+            Sprites.Fill(all);
             _log.Info($"DesktopHost - {all.Count} sprites ready in {sw.ElapsedMilliseconds} ms ({Sprites.Rasterised} rasterised, {Sprites.ReadFromDisk} from the cache, scale {Sprites.Scale})");
         });
     }
@@ -144,6 +149,7 @@ public sealed class DesktopHost : IDisposable
             {
                 FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Info($"DesktopHost - first frame drawn {FirstFrameMilliseconds:0} ms after process start");
+                if (frames is not (<= 1)) FirstFrameDrawn?.Invoke();
             }
             if (!_iconSet && _iconTask is { IsCompleted: true } iconTask)
             {

@@ -141,8 +141,10 @@ public sealed class FontLibrary : IDisposable
     {
         var font = RL.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
         if (!RL.IsFontValid(font) || font.Texture.Id == RL.GetFontDefault().Texture.Id) return null;
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // No mipmaps: building them on a software GL took a tenth of a second of every start, and
+        // texts are drawn at no less than about a third of the glyphs' size, where bilinear
+        // filtering of the bold glyphs looks the same (compared on screenshots of every screen).
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 

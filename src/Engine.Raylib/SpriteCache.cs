@@ -7,7 +7,9 @@ namespace Kravel.Engine.Raylib;
 /// <summary>
 /// Rasterised SVGs, in memory and on disk. A file's pixels are keyed by the hash of its bytes
 /// and the raster scale, so an edited SVG is rasterised again and an unchanged one is read
-/// back at the next start without touching Skia. Safe to fill from several threads.
+/// back at the next start without touching Skia. Safe to fill from several threads; a file
+/// asked for while another thread is already making it waits for that one instead of
+/// making it twice.
 /// </summary>
 public sealed class SpriteCache
 {
@@ -34,11 +36,27 @@ public sealed class SpriteCache
     /// <summary>The raster scale for a window height: art is made for a 1920-pixel-high screen, in steps of 1/8.</summary>
     public static float ScaleForScreenHeight(int screenHeight) => Math.Clamp(MathF.Ceiling(screenHeight / 1920f * 8f) / 8f, 0.25f, 2f);
 
+    private readonly ConcurrentDictionary<string, Lazy<RasterImage>> _making = new(StringComparer.Ordinal);
+
     public RasterImage Get(string svgPath)
     {
         if (_memory.TryGetValue(svgPath, out var cached)) return cached;
+        var image = Make(svgPath);
+        _memory[svgPath] = image;
+        return image;
+    }
+
+    private RasterImage Make(string svgPath)
+    {
+        var making = _making.GetOrAdd(svgPath, static (p, cache) => new Lazy<RasterImage>(() => cache.ReadOrRasterise(p)), this);
+        try { return making.Value; }
+        finally { _making.TryRemove(new KeyValuePair<string, Lazy<RasterImage>>(svgPath, making)); }
+    }
+
+    private RasterImage ReadOrRasterise(string svgPath)
+    {
         byte[] bytes = File.ReadAllBytes(svgPath);
-        string key = Convert.ToHexString(SHA256.HashData(bytes))[..32] + "-" + ((int)MathF.Round(Scale * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string key = KeyOf(bytes);
         var image = TryRead(key);
         if (image is null)
         {
@@ -47,25 +65,43 @@ public sealed class SpriteCache
             TryWrite(key, image);
         }
         else Interlocked.Increment(ref _readFromDisk);
-        _memory[svgPath] = image;
         return image;
     }
 
     /// <summary>Drops the pixels of a file once they are on the GPU; a later request reads the disk cache again.</summary>
     public void Forget(string svgPath) => _memory.TryRemove(svgPath, out _);
 
-    /// <summary>Rasterises (or reads back) many files at once; failures are logged and left for the loader to report.</summary>
-    public void Prewarm(IReadOnlyList<string> svgPaths)
+    /// <summary>Rasterises (or reads back) many files at once and keeps them; failures are logged and left for the loader to report.</summary>
+    public void Prewarm(IReadOnlyList<string> svgPaths) => ForEach(svgPaths, path => Get(path));
+
+    /// <summary>
+    /// Makes sure the disk cache holds every file (rasterising the missing ones on all cores),
+    /// keeping no pixels in memory: what a screen needs is read back when it is loaded, and what
+    /// is never shown costs no memory. Without a cache folder this keeps them, as
+    /// <see cref="Prewarm"/> does.
+    /// </summary>
+    public void Fill(IReadOnlyList<string> svgPaths)
+    {
+        if (_directory is null) Prewarm(svgPaths);
+        else ForEach(svgPaths, path => { if (!IsOnDisk(path)) Make(path); });
+    }
+
+    private void ForEach(IReadOnlyList<string> svgPaths, Action<string> load)
     {
         Parallel.ForEach(svgPaths, path =>
         {
-            try { Get(path); }
+            try { load(path); }
             catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
             {
                 _log.Warning($"SpriteCache - Prewarm() {path}: {ex.Message}");
             }
         });
     }
+
+    private string KeyOf(byte[] svg) =>
+        Convert.ToHexString(SHA256.HashData(svg))[..32] + "-" + ((int)MathF.Round(Scale * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private bool IsOnDisk(string svgPath) => _directory is not null && File.Exists(Path.Combine(_directory, KeyOf(File.ReadAllBytes(svgPath)) + ".rgba"));
 
     private RasterImage? TryRead(string key)
     {
