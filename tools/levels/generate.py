@@ -82,6 +82,11 @@ class Level:
             o["overrides"] = overrides
         self.objects.append(o)
 
+    def start_island(self):
+        """The grass the owl starts on, reaching past the left edge of a wide window, which sees 13
+        units behind the start."""
+        self.ground(-18, 6)
+
     def ground(self, x0, pieces, y=GROUND_Y):
         for i in range(pieces):
             self.add("GroundFlat", f"Ground {x0 + 2 + 4 * i:g}", x0 + 2 + 4 * i, y)
@@ -306,7 +311,7 @@ def level1():
     lv.look("Morgenflug", sky="#FFE3C8", hills="#FFE8D8", town="#FFF0E6")
     line = [(0, -3), (6, -1.5), (14, 0.5), (24, 0.5), (32, 2), (40, 0.5), (48, -1.6), (58, -1.6), (66, 0),
             (76, 1.5), (84, 0.5), (92, -0.5), (100, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 14, step=2)
     lv.medals(line, 18, 28, step=2)
     lv.medals(line, 30, 36, step=2, score=20)
@@ -327,7 +332,7 @@ def level2():
     line = [(0, -3), (6, -1), (14, 1), (20, 1), (26, -2.2), (32, -2.2), (38, 0.5), (44, 2.5), (50, 0.5),
             (56, -2.2), (62, -2.2), (68, 0), (80, 0), (86, -2.2), (92, -2.2), (98, 1), (104, 2.5), (110, 1),
             (118, 0), (125, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 20, step=2)
     lv.ground(25, 2)
     lv.medals(line, 24, 34, step=2)
@@ -353,7 +358,7 @@ def level3():
     line = [(0, -3), (6, -1), (14, 0.5), (22, 0.5), (28, -0.5), (34, -0.5), (40, 1), (48, 1), (54, 0),
             (62, 0), (68, 1.5), (76, 1.5), (82, -0.5), (90, -0.5), (96, 1), (104, 1), (110, 0), (118, 0),
             (124, 1), (135, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 14, step=2)
     lv.column_below(line, 18, 3.0)
     lv.medals(line, 16, 22, step=2)
@@ -385,7 +390,7 @@ def level4():
     lv.look("Krähenweg", sky="#E8F4FF", hills="#E4F0FF", town="#EEF4FF")
     line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -0.5), (72, -0.5), (80, 1), (104, 1), (112, 0),
             (134, 0), (142, 1), (158, 0.5), (165, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 20, step=2)
     lv.bird(32, 2.7)                       # meets the owl near x 28, 2.2 above the line
     lv.medals(line, 24, 32, step=2)
@@ -418,7 +423,7 @@ def level5():
                    "so keep the line and let them pass; two checkpoints. About 170 units."])
     lv.look("Verfolger", sky="#FFF0F0", hills="#FFE8E8", town="#FFF2F2")
     line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -1), (76, -1), (84, 1), (110, 1), (118, 0), (170, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 20, step=2)
     lv.bird(34, 3.2, homer=True)
     lv.medals(line, 24, 36, step=2)
@@ -451,7 +456,7 @@ def level6():
     lv.look("Schwarm", sky="#F0FFF4", hills="#E0F4E4", town="#F0FFF4")
     line = [(0, -3), (6, -1), (14, 0), (60, 0), (68, -1.5), (84, -1.5), (92, 0.5), (140, 0.5), (148, -0.5),
             (180, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 18, step=2)
     lv.bird_spawner(22, 2.6, deactivation=18, min_delay=2.0, band=1.0)
     lv.medals(line, 22, 42, step=2)
@@ -478,7 +483,7 @@ def level7():
     lv.look("Landregen", sky="#C8D0DC", hills="#B8C4C8", town="#C8CCD4", ground="#E0E4E8")
     line = [(0, -3), (6, -1), (14, 0.5), (36, 0.5), (44, -1), (62, -1), (70, 1), (96, 1), (104, -0.5),
             (128, -0.5), (136, 1), (175, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 18, step=2)
     lv.rain(28, width=12)
     lv.medals(line, 22, 34, step=2)
@@ -508,7 +513,7 @@ def level8():
                    "and fades out behind it; two checkpoints. About 185 units."])
     lv.look("Sturmfront", sky="#B8C0D8", hills="#A8B0C4", town="#B8BCCC", ground="#D8DCE4")
     line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -0.5), (110, -0.5), (118, 1), (185, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 24, step=2)
     lv.column_below(line, 32, 2.8)
     lv.medals(line, 28, 44, step=2)
@@ -541,7 +546,7 @@ def level9():
     line = [(0, -3), (6, -1), (14, 2.2), (30, 2.2), (36, 0.5), (48, 0.5), (54, 2.2), (76, 2.2), (82, 0.5),
             (96, 0.5), (102, 2.2), (124, 2.2), (130, 0.5), (150, 0.5), (156, 2.2), (164, 2.2), (170, 0.5),
             (180, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 20, step=2)
     lv.ground(24, 1)
     lv.steam_jet(26, jet_id="jet1")                                   # alone, under a high line
@@ -579,7 +584,7 @@ def level10():
     lv.look("Windräder", sky="#FFE8F4", hills="#F8DCEC", town="#FFEAF4")
     line = [(0, -3), (6, -1), (14, 1.5), (34, 1.5), (42, -0.5), (62, -0.5), (70, 1.5), (96, 1.5), (104, 0),
             (130, 0), (138, 1.5), (180, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 20, step=2)
     lv.rotor(28, -2.4)                          # reach up to -0.55: the line at 1.5 passes well over it
     lv.medals(line, 22, 34, step=2)
@@ -610,7 +615,7 @@ def level11():
                     "the blast over a wall; birds and rotors in between; two checkpoints. About 185 units."])
     lv.look("Ballonfest", sky="#F4E8FF", hills="#E8DCF8", town="#F2EAFF")
     line = [(0, -3), (6, -1), (14, 0.5), (60, 0.5), (68, -1), (96, -1), (104, 1), (140, 1), (148, 0), (185, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 18, step=2)
     lv.balloon_bomb(28, -3.2)                           # low under the line: a burst throws the owl upward
     lv.medals(line, 22, 36, step=2)
@@ -646,7 +651,7 @@ def level12():
     lv.look("Am Fluss", sky="#D8F4FF", hills="#C8E8F0", town="#D8F0F8", ground="#F0FFF8")
     line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (40, 1.5), (58, 1.5), (64, 0), (80, 0), (86, -2.4),
             (98, -2.4), (106, 0), (120, 0), (128, 0.5), (185, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 18, step=2)
     lv.lift(24, -3.65, upper_y=-0.5, speed=1.5)
     lv.medals(line, 20, 30, step=2)
@@ -687,7 +692,7 @@ def level13():
     lv.look("Fasslager", sky="#FFD8B0", hills="#F0C8A0", town="#F8D8C0", ground="#FFE8D0")
     line = [(0, -3), (6, -1), (14, 0.5), (50, 0.5), (58, 1.5), (96, 1.5), (104, 0), (150, 0), (158, 1.2),
             (210, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 18, step=2)
     lv.ground(20, 8, y=GROUND_Y)
     lv.barrel_stream(50, killer_x=20, reach=24, min_delay=1.6)
@@ -724,7 +729,7 @@ def level14():
     lv.look("Kopfüber", sky="#FFC8A8", hills="#E8B098", town="#F0C0B0", ground="#FFD8C8")
     line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -1), (62, -1), (70, 0.5), (150, 0.5), (158, -0.5),
             (220, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 18, step=2)
     lv.rain(30, width=10)
     lv.medals(line, 22, 40, step=2)
@@ -761,7 +766,7 @@ def level15():
     lv.look("Heimweg", sky="#9EA8E0", hills="#8A94CC", town="#A8B0DC", ground="#C8CCF0")
     line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (42, -1), (56, -2.3), (72, -2.3), (80, -1), (88, 0.5),
             (128, 0.5), (136, 1.5), (192, 0.5)]
-    lv.ground(-18, 6)  # reaches past the left edge of a wide window, which sees 13 units behind the start
+    lv.start_island()
     lv.medals(line, 6, 16, step=2)
     lv.bird(26, 2.2)
     lv.bird(32, -2.0, homer=True)

@@ -39,6 +39,19 @@ public static class Tools
     }
 
     /// <summary>
+    /// The impulse a crash gives a body at <paramref name="position"/>: away from the contact point,
+    /// sideways doubled, upward quadrupled, downward as it is. A contact exactly at the centre has no
+    /// direction and gives none: normalising it would put NaN into the body.
+    /// </summary>
+    public static Vector2 BounceAwayFrom(Vector3 position, Vector2 contact)
+    {
+        var away = new Vector2(position.X, position.Y) - contact;
+        if (away.LengthSquared() == 0f) return Vector2.Zero;
+        var n = Vector2.Normalize(away);
+        return new Vector2(2f * n.X, n.Y > 0 ? 4f * n.Y : n.Y);
+    }
+
+    /// <summary>
     /// Writes the render target's current picture as PNG (to the user's data folder for a relative
     /// path), replacing an older file. A file that cannot be written is logged, never thrown.
     /// </summary>

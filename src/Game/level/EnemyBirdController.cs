@@ -139,22 +139,11 @@ public sealed class EnemyBirdController : Component
                 crashParticle.Transform.Position = new Vector3(point.X, point.Y, 0f);
                 crashParticle.Play();
             }
-            rb?.AddImpulse(BounceAwayFrom(point));
+            rb?.AddImpulse(Tools.BounceAwayFrom(Transform.Position, point));
         }
         // Clockwise.
         rb?.AddTorque(-10f);
         SoundManager.instance?.playEffect(SoundEffects.Crash);
-    }
-
-    /// <summary>Away from the contact point: sideways doubled, upward quadrupled, downward as it is.</summary>
-    private Vector2 BounceAwayFrom(Vector2 point)
-    {
-        var position = Transform.Position;
-        var away = new Vector2(position.X, position.Y) - point;
-        // A contact exactly at the bird's centre has no direction; normalising it would put NaN into the body.
-        if (away.LengthSquared() == 0f) return Vector2.Zero;
-        var n = Vector2.Normalize(away);
-        return new Vector2(2f * n.X, n.Y > 0 ? 4f * n.Y : n.Y);
     }
 
     protected override void OnCollisionStay(Collision collision)

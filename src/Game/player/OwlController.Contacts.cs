@@ -23,7 +23,7 @@ public sealed partial class OwlController
                     crashParticle.Transform.Position = new Vector3(point.X, point.Y, 0f);
                     crashParticle.Play();
                 }
-                rb.AddImpulse(BounceAwayFrom(point));
+                rb.AddImpulse(Tools.BounceAwayFrom(Transform.Position, point));
                 rb.AddTorque(10f);
                 SoundManager.instance?.playEffect(SoundEffects.Crash);
             }
@@ -37,22 +37,11 @@ public sealed partial class OwlController
                 smokeParticle?.Play();
                 // Scorched until the scene reloads, also when the shield saved the owl.
                 if (spriteRenderer is not null) spriteRenderer.Color = ScorchedTint;
-                rb.AddImpulse(BounceAwayFrom(collision.ContactPoints[0]) / 1.5f);
+                rb.AddImpulse(Tools.BounceAwayFrom(Transform.Position, collision.ContactPoints[0]) / 1.5f);
                 rb.AddTorque(10f);
             }
             if (!PowerUpShieldOn) setToDead();
         }
-    }
-
-    /// <summary>Away from the contact point; four times as hard upward, not amplified downward.</summary>
-    private Vector2 BounceAwayFrom(Vector2 point)
-    {
-        var position = Transform.Position;
-        var away = new Vector2(position.X, position.Y) - point;
-        // A contact exactly at the owl's centre has no direction; normalising it would put NaN into the body.
-        if (away.LengthSquared() == 0f) return Vector2.Zero;
-        var d = Vector2.Normalize(away);
-        return new Vector2(2f * d.X, d.Y > 0 ? 4f * d.Y : d.Y);
     }
 
     protected override void OnTriggerBegin(Collider other)
