@@ -308,7 +308,7 @@ def level1():
     lv = Level(1, ["Level 1: Morgenflug — flapping and medals.",
                    "Flapping and medals: a gentle wave over the fair at sunrise, nothing that can hurt, one checkpoint.",
                    "About 100 units."])
-    lv.look("Morgenflug", sky="#FFE3C8", hills="#FFE8D8", town="#FFF0E6")
+    lv.look("Morgenflug", sky="#FFD2B0", hills="#FFE0CC", town="#FFF0E0")
     line = [(0, -3), (6, -1.5), (14, 0.5), (24, 0.5), (32, 2), (40, 0.5), (48, -1.6), (58, -1.6), (66, 0),
             (76, 1.5), (84, 0.5), (92, -0.5), (100, 0.5)]
     lv.start_island()
@@ -328,7 +328,7 @@ def level2():
     lv = Level(2, ["Level 2: Rastplätze — perching.",
                    "Perching: grass islands along the way to land on and take off from, medals low over them and high",
                    "between them, a magnet, two checkpoints. About 125 units."])
-    lv.look("Rastplätze", sky="#FFFFFF", hills="#F2FFE8", town="#FFFFFF")
+    lv.look("Rastplätze", sky="#FFFFFF", hills="#F0FFE0", town="#FFFFFF")
     line = [(0, -3), (6, -1), (14, 1), (20, 1), (26, -2.2), (32, -2.2), (38, 0.5), (44, 2.5), (50, 0.5),
             (56, -2.2), (62, -2.2), (68, 0), (80, 0), (86, -2.2), (92, -2.2), (98, 1), (104, 2.5), (110, 1),
             (118, 0), (125, 0.5)]
@@ -354,7 +354,7 @@ def level3():
     lv = Level(3, ["Level 3: Säulengarten — brick columns.",
                    "Brick columns, wide gaps first and narrower ones later, below and above the line; two checkpoints.",
                    "About 135 units."])
-    lv.look("Säulengarten", sky="#FFF6D6", hills="#FFF2C8", town="#FFF4DC", ground="#FFF4E0")
+    lv.look("Säulengarten", sky="#FFF0C0", hills="#FFEAB0", town="#FFF0D0", ground="#FFF0D8")
     line = [(0, -3), (6, -1), (14, 0.5), (22, 0.5), (28, -0.5), (34, -0.5), (40, 1), (48, 1), (54, 0),
             (62, 0), (68, 1.5), (76, 1.5), (82, -0.5), (90, -0.5), (96, 1), (104, 1), (110, 0), (118, 0),
             (124, 1), (135, 0.5)]
@@ -387,7 +387,7 @@ def level4():
     lv = Level(4, ["Level 4: Krähenweg — crows flying straight.",
                    "Crows flying straight at the owl: first well above or below the line, then closer, then beside brick",
                    "columns; two checkpoints. About 165 units."])
-    lv.look("Krähenweg", sky="#E8F4FF", hills="#E4F0FF", town="#EEF4FF")
+    lv.look("Krähenweg", sky="#D8ECFF", hills="#D0E4FF", town="#E4EEFF")
     line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -0.5), (72, -0.5), (80, 1), (104, 1), (112, 0),
             (134, 0), (142, 1), (158, 0.5), (165, 0.5)]
     lv.start_island()
@@ -421,7 +421,7 @@ def level5():
     lv = Level(5, ["Level 5: Verfolger — homing birds.",
                    "Red birds that turn toward the owl while it is ahead of them: met high or low they bend in slowly,",
                    "so keep the line and let them pass; two checkpoints. About 170 units."])
-    lv.look("Verfolger", sky="#FFF0F0", hills="#FFE8E8", town="#FFF2F2")
+    lv.look("Verfolger", sky="#FFD8E0", hills="#FFD0D8", town="#FFE4E8")
     line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -1), (76, -1), (84, 1), (110, 1), (118, 0), (170, 0.5)]
     lv.start_island()
     lv.medals(line, 6, 20, step=2)
@@ -453,7 +453,7 @@ def level6():
     lv = Level(6, ["Level 6: Schwarm — bird spawners, and the shield against them.",
                    "Bird spawners send crows at the owl while it crosses their stretch; a shield lets the owl knock a",
                    "swarm out of the way; two checkpoints. About 180 units."])
-    lv.look("Schwarm", sky="#F0FFF4", hills="#E0F4E4", town="#F0FFF4")
+    lv.look("Schwarm", sky="#E0FFE8", hills="#C8F0C8", town="#E8FFE8", ground="#F0FFE8")
     line = [(0, -3), (6, -1), (14, 0), (60, 0), (68, -1.5), (84, -1.5), (92, 0.5), (140, 0.5), (148, -0.5),
             (180, 0.5)]
     lv.start_island()
@@ -480,7 +480,7 @@ def level7():
     lv = Level(7, ["Level 7: Landregen — rain.",
                    "Showers make the owl sink faster: flap more often under the clouds; low medals and columns below the",
                    "line where a mistake costs most; two checkpoints. About 175 units."])
-    lv.look("Landregen", sky="#C8D0DC", hills="#B8C4C8", town="#C8CCD4", ground="#E0E4E8")
+    lv.look("Landregen", sky="#A8B0BC", hills="#98A8A8", town="#B0B4BC", ground="#C8D0D0")
     line = [(0, -3), (6, -1), (14, 0.5), (36, 0.5), (44, -1), (62, -1), (70, 1), (96, 1), (104, -0.5),
             (128, -0.5), (136, 1), (175, 0.5)]
     lv.start_island()
@@ -511,7 +511,7 @@ def level8():
     lv = Level(8, ["Level 8: Sturmfront — a storm with a tail wind.",
                    "A storm: the tail wind fades in and carries the owl faster and further between columns and crows,",
                    "and fades out behind it; two checkpoints. About 185 units."])
-    lv.look("Sturmfront", sky="#B8C0D8", hills="#A8B0C4", town="#B8BCCC", ground="#D8DCE4")
+    lv.look("Sturmfront", sky="#8C94B0", hills="#8890A0", town="#9CA0B0", ground="#B8BCC8")
     line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -0.5), (110, -0.5), (118, 1), (185, 0.5)]
     lv.start_island()
     lv.medals(line, 6, 24, step=2)
@@ -542,7 +542,7 @@ def level9():
     lv = Level(9, ["Level 9: Dampfwerk — steam jets: single, synchronised, taking turns.",
                    "Steam jets: one alone, a pair that starts together, a pair that takes turns; watch the rhythm, pass",
                    "in the pause or over the top; two checkpoints. About 180 units."])
-    lv.look("Dampfwerk", sky="#FFF8E0", hills="#F4E8C8", town="#FFF4DC", ground="#FFF6E6")
+    lv.look("Dampfwerk", sky="#F0E0B0", hills="#E0C898", town="#F0DCB8", ground="#F0E4D0")
     line = [(0, -3), (6, -1), (14, 2.2), (30, 2.2), (36, 0.5), (48, 0.5), (54, 2.2), (76, 2.2), (82, 0.5),
             (96, 0.5), (102, 2.2), (124, 2.2), (130, 0.5), (150, 0.5), (156, 2.2), (164, 2.2), (170, 0.5),
             (180, 0.5)]
@@ -581,7 +581,7 @@ def level10():
     lv = Level(10, ["Level 10: Windräder — rotors.",
                     "Rotors that spin up as the owl nears: fly above or below their reach, later between a rotor and a",
                     "steam jet; two checkpoints. About 180 units."])
-    lv.look("Windräder", sky="#FFE8F4", hills="#F8DCEC", town="#FFEAF4")
+    lv.look("Windräder", sky="#FFC8E0", hills="#F0B8D4", town="#FFD0E4")
     line = [(0, -3), (6, -1), (14, 1.5), (34, 1.5), (42, -0.5), (62, -0.5), (70, 1.5), (96, 1.5), (104, 0),
             (130, 0), (138, 1.5), (180, 0.5)]
     lv.start_island()
@@ -613,7 +613,7 @@ def level11():
     lv = Level(11, ["Level 11: Ballonfest — balloon bombs.",
                     "Balloon bombs burst when the owl comes within three units and throw it away; pass them wide or ride",
                     "the blast over a wall; birds and rotors in between; two checkpoints. About 185 units."])
-    lv.look("Ballonfest", sky="#F4E8FF", hills="#E8DCF8", town="#F2EAFF")
+    lv.look("Ballonfest", sky="#E4D0FF", hills="#D4C0F0", town="#E8DCFF")
     line = [(0, -3), (6, -1), (14, 0.5), (60, 0.5), (68, -1), (96, -1), (104, 1), (140, 1), (148, 0), (185, 0.5)]
     lv.start_island()
     lv.medals(line, 6, 18, step=2)
@@ -648,7 +648,7 @@ def level12():
     lv = Level(12, ["Level 12: Am Fluss — lifts and rafts on a river, diving barrels.",
                     "Platforms and water: a lift up over a cliff, a raft that carries the owl along a row of medals,",
                     "diving barrels that rise and sink in the second river; two checkpoints. About 185 units."])
-    lv.look("Am Fluss", sky="#D8F4FF", hills="#C8E8F0", town="#D8F0F8", ground="#F0FFF8")
+    lv.look("Am Fluss", sky="#C8F4FF", hills="#B0E4E8", town="#C8ECF4", ground="#E8FFF4")
     line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (40, 1.5), (58, 1.5), (64, 0), (80, 0), (86, -2.4),
             (98, -2.4), (106, 0), (120, 0), (128, 0.5), (185, 0.5)]
     lv.start_island()
@@ -689,7 +689,7 @@ def level13():
     lv = Level(13, ["Level 13: Fasslager — barrel streams with an object killer, and a head-wind storm.",
                     "Barrels rolling out of a spawner at the owl, cleared away by an object killer at the end of their",
                     "way, with a head-wind storm, steam, rotors and birds; three checkpoints. About 210 units."])
-    lv.look("Fasslager", sky="#FFD8B0", hills="#F0C8A0", town="#F8D8C0", ground="#FFE8D0")
+    lv.look("Fasslager", sky="#FFC090", hills="#E8A878", town="#F0B898", ground="#FFD8B8")
     line = [(0, -3), (6, -1), (14, 0.5), (50, 0.5), (58, 1.5), (96, 1.5), (104, 0), (150, 0), (158, 1.2),
             (210, 0.5)]
     lv.start_island()
@@ -726,7 +726,7 @@ def level14():
     lv = Level(14, ["Level 14: Kopfüber — gravity inverters: a stretch flown upside down and back.",
                     "Gravity turns over: a stretch flown upside down, falling upward and flapping down, with rain, steam,",
                     "rotors and birds, then back; three checkpoints. About 220 units."])
-    lv.look("Kopfüber", sky="#FFC8A8", hills="#E8B098", town="#F0C0B0", ground="#FFD8C8")
+    lv.look("Kopfüber", sky="#FF9878", hills="#D88070", town="#E89888", ground="#FFC0B0")
     line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -1), (62, -1), (70, 0.5), (150, 0.5), (158, -0.5),
             (220, 0.5)]
     lv.start_island()
@@ -763,7 +763,7 @@ def level15():
     lv = Level(15, ["Level 15: Heimweg — a backward zone: a raft carries the owl back to the left.",
                     "The way home: a raft carries the owl back across the river while the camera looks behind it, then",
                     "everything once more; three checkpoints. About 190 units."])
-    lv.look("Heimweg", sky="#9EA8E0", hills="#8A94CC", town="#A8B0DC", ground="#C8CCF0")
+    lv.look("Heimweg", sky="#5060A8", hills="#586090", town="#7078A8", ground="#9098C0")
     line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (42, -1), (56, -2.3), (72, -2.3), (80, -1), (88, 0.5),
             (128, 0.5), (136, 1.5), (192, 0.5)]
     lv.start_island()
