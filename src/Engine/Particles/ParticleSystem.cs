@@ -147,6 +147,10 @@ public sealed class ParticleSystem : Component, IRenderable
         return true;
     }
 
+    // Half the largest a particle of this start size grows to, turned to any angle, around its centre.
+    private Vector2 Reach(float startSize) =>
+        new(startSize * MathF.Max(MathF.Abs(SizeOverLifetimeStart), MathF.Abs(SizeOverLifetimeEnd)) * 0.71f);
+
     internal void Simulate(float dt)
     {
         if (_playing && _emitting)
@@ -196,8 +200,7 @@ public sealed class ParticleSystem : Component, IRenderable
             w++;
         }
         _count = w;
-        // Half the largest particle, turned to any angle, around the centres.
-        var reach = new Vector2(size * MathF.Max(MathF.Abs(SizeOverLifetimeStart), MathF.Abs(SizeOverLifetimeEnd)) * 0.71f);
+        var reach = Reach(size);
         _boundsMin = min - reach;
         _boundsMax = max + reach;
 
@@ -247,7 +250,7 @@ public sealed class ParticleSystem : Component, IRenderable
         var velocity = dir * StartSpeed.Pick(_random);
         float lifetime = MathF.Max(StartLifetime.Pick(_random), 0.0001f);
         float startSize = StartSize.Pick(_random);
-        var reach = new Vector2(MathF.Abs(startSize) * MathF.Max(MathF.Abs(SizeOverLifetimeStart), MathF.Abs(SizeOverLifetimeEnd)) * 0.71f);
+        var reach = Reach(MathF.Abs(startSize));
         _boundsMin = Vector2.Min(_boundsMin, start - reach);
         _boundsMax = Vector2.Max(_boundsMax, start + reach);
         _particles[_count++] = new Particle
