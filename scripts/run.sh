@@ -3,5 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh run
-dotnet build src/App/Kravel.App.csproj -c Release -nologo -v q
-exec dotnet src/App/bin/Release/net10.0/Kravel.dll "$@"
+app=$(bash scripts/build-app.sh)
+exec dotnet "$app" "$@"

@@ -29,14 +29,16 @@ done
 [[ "$rounds" =~ ^[1-9][0-9]*$ && "$seconds" =~ ^[1-9][0-9]*$ ]] || { echo "measure-desktop: --rounds and --seconds need positive numbers" >&2; exit 2; }
 
 if [[ $build == 1 ]]; then
-  for p in src/App benchmarks/RaylibFloor benchmarks/Game.Benchmarks; do dotnet build "$p" -c Release -v q -nologo >&2; done
+  bash scripts/build-app.sh >/dev/null
+  for p in benchmarks/RaylibFloor benchmarks/Game.Benchmarks; do dotnet build "$p" -c Release -v q -nologo >&2; done
 fi
 if [[ -z "${DISPLAY:-}" ]]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "measure-desktop: no display and no xvfb-run" >&2; exit 1; }
   exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" --rounds "$rounds" --seconds "$seconds" --no-build -- "${app_args[@]}"
 fi
 
-app=$(ls src/App/bin/Release/net*/Kravel.dll | head -1)
+# The ready-to-run build that scripts/run.sh starts, else the plain one.
+app=$(ls src/App/bin/Release/ready-to-run/Kravel.dll src/App/bin/Release/net*/Kravel.dll 2>/dev/null | head -1)
 floor=$(ls benchmarks/RaylibFloor/bin/Release/net*/Kravel.RaylibFloor.dll | head -1)
 flight=$(ls benchmarks/Game.Benchmarks/bin/Release/net*/Kravel.Game.Benchmarks.dll | head -1)
 tmp=$(mktemp -d)

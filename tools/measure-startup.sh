@@ -23,14 +23,15 @@ while [[ $# -gt 0 ]]; do
 done
 [[ "$runs" =~ ^[1-9][0-9]*$ ]] || { echo "measure-startup: --runs needs a positive number" >&2; exit 2; }
 
-if [[ $build == 1 ]]; then dotnet build src/App -c Release -v q -nologo >&2; fi
+if [[ $build == 1 ]]; then bash scripts/build-app.sh >/dev/null; fi
 if [[ -z "${DISPLAY:-}" ]]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "measure-startup: no display and no xvfb-run" >&2; exit 1; }
   # One X server for every run, so its own start never counts.
   exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" --runs "$runs" --no-build -- "${app_args[@]}"
 fi
 
-app=$(ls src/App/bin/Release/net*/Kravel.dll | head -1)
+# The ready-to-run build that scripts/run.sh starts, else the plain one.
+app=$(ls src/App/bin/Release/ready-to-run/Kravel.dll src/App/bin/Release/net*/Kravel.dll 2>/dev/null | head -1)
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
