@@ -128,10 +128,10 @@ public static class DrawingRun
     }
 
     /// <summary>The game on the window's renderer: drawn every frame, texts measured with the window's fonts.</summary>
-    public static GameSession Session(DesktopHost window, LongLevel? longLevel = null)
+    public static GameSession Session(DesktopHost window, LongLevel? longLevel = null, bool windowAudio = false)
     {
         var game = new GameSession(new GameSession.DrawingSetUp(Width, Height, window.Assets,
-            longLevel is null ? null : (scenes, runtime) => longLevel.Provider(scenes, runtime)));
+            longLevel is null ? null : (scenes, runtime) => longLevel.Provider(scenes, runtime), windowAudio ? window.Audio : null));
         game.Runtime.Renderer = window.Renderer;
         UiSystem.For(game.Runtime).TextMeasurer = new RaylibTextMeasurer(window.Fonts);
         return game;

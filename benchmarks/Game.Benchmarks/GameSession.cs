@@ -24,7 +24,7 @@ public sealed class GameSession
         Host = new HeadlessHost(new EngineRuntimeOptions
         {
             Store = new MemoryStore(),
-            Audio = new NoSoundDevice(),
+            Audio = window?.Audio ?? new NoSoundDevice(),
             ScreenWidth = window?.Width ?? 1080,
             ScreenHeight = window?.Height ?? 1920,
         });
@@ -83,6 +83,7 @@ public sealed class GameSession
     {
         if (!Host.RunUntil(() => GameController.gameController is { GameRunning: true } g && g != _retriedFrom, 5))
             throw new InvalidOperationException("the run did not start: " + Runtime.Scenes.LastLoadError);
+        _retriedFrom = null; // the old run is gone; holding its controller would keep its scenes alive
         var medals = Runtime.FindObjectsOfType<OrdenController>();
         if (medals.Count == 0) throw new InvalidOperationException("the level has no medals: it did not load");
         _pilot = Autopilot.For(Runtime, Owl.Transform.Position, medals, Runtime.FindObjectOfType<FinishPortalController>());
@@ -116,7 +117,8 @@ public sealed class GameSession
         return sum;
     }
 
-    public sealed record DrawingSetUp(int Width, int Height, IAssetResolver Assets, Func<ISceneProvider, EngineRuntime, ISceneProvider>? Scenes);
+    public sealed record DrawingSetUp(int Width, int Height, IAssetResolver Assets, Func<ISceneProvider, EngineRuntime, ISceneProvider>? Scenes,
+        IAudioDevice? Audio = null);
 
     /// <summary>Counts log lines, keeping none: which frames logged something.</summary>
     public sealed class LineCounter : ILogSink
