@@ -87,6 +87,26 @@ public static class DrawingRun
         }
     }
 
+    /// <summary>A screenshot of <paramref name="level"/> after the autopilot has flown it for <paramref name="frames"/> frames: the same moment every time.</summary>
+    public static int Shot(int level, int frames, string path, int width, int height)
+    {
+        string tmp = Path.Combine(Path.GetTempPath(), "kravel-shot-" + Environment.ProcessId);
+        try
+        {
+            using var window = OpenWindow(tmp, width, height);
+            var game = Session(window);
+            game.StartLevel(level);
+            game.Fly(frames);
+            window.Renderer.RequestScreenshot(path);
+            game.Fly(1);
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private sealed record Row(double Drawn, double Calls, double DrawList, double Submit, double End, double Frame);
 
     private static List<Row> Measure(GameSession game, RaylibRenderer renderer)
@@ -109,12 +129,12 @@ public static class DrawingRun
     }
 
     /// <summary>The window and its services, as the desktop app opens them; sound off, sprites cached in a folder of the run.</summary>
-    public static DesktopHost OpenWindow(string tmp)
+    public static DesktopHost OpenWindow(string tmp, int width = Width, int height = Height)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
-            Width = Width,
-            Height = Height,
+            Width = width,
+            Height = height,
             TargetFrameRate = 0,
             Mute = true,
             AssetsRoot = JsonSceneProvider.FindAssetsRoot(),
@@ -130,7 +150,7 @@ public static class DrawingRun
     /// <summary>The game on the window's renderer: drawn every frame, texts measured with the window's fonts.</summary>
     public static GameSession Session(DesktopHost window, LongLevel? longLevel = null, bool windowAudio = false)
     {
-        var game = new GameSession(new GameSession.DrawingSetUp(Width, Height, window.Assets,
+        var game = new GameSession(new GameSession.DrawingSetUp(window.ScreenWidth, window.ScreenHeight, window.Assets,
             longLevel is null ? null : (scenes, runtime) => longLevel.Provider(scenes, runtime), windowAudio ? window.Audio : null));
         game.Runtime.Renderer = window.Renderer;
         UiSystem.For(game.Runtime).TextMeasurer = new RaylibTextMeasurer(window.Fonts);

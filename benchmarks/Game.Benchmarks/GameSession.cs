@@ -85,7 +85,7 @@ public sealed class GameSession
             throw new InvalidOperationException("the run did not start: " + Runtime.Scenes.LastLoadError);
         _retriedFrom = null; // the old run is gone; holding its controller would keep its scenes alive
         var medals = Runtime.FindObjectsOfType<OrdenController>();
-        if (medals.Count == 0) throw new InvalidOperationException("the level has no medals: it did not load");
+        if (medals.Count == 0) throw new InvalidOperationException("the level has no medals: it did not load: " + Runtime.Scenes.LastLoadError);
         _pilot = Autopilot.For(Runtime, Owl.Transform.Position, medals, Runtime.FindObjectOfType<FinishPortalController>());
         _runStart = Runtime.Time.TimeSeconds;
         // The headless host keeps every log line; emptied per run, its list stops growing into

@@ -810,6 +810,8 @@ def repeated(level, times, length):
             c = json.loads(json.dumps(o))
             c["position"][0] = round(c["position"][0] + k * length, 2)
             c["name"] = f"{c['name']} #{k + 1}"
+            if "id" in c:
+                c["id"] = f"{c['id']}_{k + 1}"  # ids are unique per file
             lv.objects.append(c)
     lv.portal(end["position"][0] + (times - 1) * length, end["position"][1])
     return lv
