@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kravel.Game;
+using static Kravel.LevelChecker.FlightBand;
 
 namespace Kravel.LevelChecker;
 
@@ -12,8 +13,7 @@ namespace Kravel.LevelChecker;
 /// </summary>
 public sealed class BirdPilot
 {
-    // The owl's colliders reach about this far from its centre; a bird's body is about this tall.
-    private const float OwlReach = 0.45f;
+    // Half the height of a bird's body.
     private const float BirdHalfHeight = 0.32f;
     private const float Safety = 0.3f;
     // A homing bird bends toward the owl and a falling one speeds up: the further ahead, the
@@ -23,17 +23,14 @@ public sealed class BirdPilot
     // to a flap's rise beyond it.
     private const float SwingPast = 0.2f;
     private const float SwingRise = 1.1f;
-    private const float LowestTarget = -2.7f;
-    private const float HighestTarget = 3.9f;
     private const float LookAheadSeconds = 2.4f;
-    // Where spawners and placed birds wake: a frozen bird starts flying when the owl comes this close.
+    // The least forward speed the forecast reckons with, so a slowed or perched owl still meets the birds ahead.
     private const float MinOwlSpeed = 1f;
-
-    private readonly EngineRuntime _runtime;
     // The owl climbs (flapping) or drops (not) about this fast when it changes height on purpose.
     private const float ChangeUnitsPerSecond = 4f;
     private const float CrossingMarginSeconds = 0.6f;
 
+    private readonly EngineRuntime _runtime;
     private readonly List<(float Lo, float Hi, float BirdY, float Seconds)> _forbidden = new();
     private readonly List<EnemyBirdController> _birds = new();
 

@@ -1,4 +1,5 @@
 using Kravel.Game;
+using static Kravel.LevelChecker.FlightBand;
 
 namespace Kravel.LevelChecker;
 
@@ -11,17 +12,13 @@ namespace Kravel.LevelChecker;
 /// </summary>
 public sealed class HazardPilot
 {
-    // The owl's colliders reach about this far from its centre, plus room for error.
-    private const float OwlReach = 0.45f;
+    // Room for error around the owl's reach.
     private const float Safety = 0.25f;
     // How far the owl's centre strays below and above the pilot's target height between flaps.
     private const float SwingBelow = 0.2f;
     private const float SwingAbove = 0.9f;
     // Climbing from a perch the owl overshoots its target by more.
     private const float TakeOffSwingAbove = 1.7f;
-    // Targets the pilot may choose: above the grass line of the start, below the level's lid.
-    private const float LowestTarget = -2.7f;
-    private const float HighestTarget = 3.9f;
     private const float LookAheadUnits = 7f;
     // Machines closer together than this are passed as one: the owl cannot change height or wait between them.
     private const float SectionGapUnits = 4.5f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kravel.Game;
+using static Kravel.LevelChecker.FlightBand;
 
 namespace Kravel.LevelChecker;
 
@@ -21,13 +22,10 @@ public sealed class PlatformPilot
     private const float DropAbove = 0.3f;
     private const float ApproachUnits = 4f;
     private const float MaxRideSeconds = 20f;
-    // The owl's colliders reach about this far from its centre; how far it strays around its target.
-    private const float OwlReach = 0.45f;
+    // Room for error around the owl's reach; how far the owl strays around its target.
     private const float Safety = 0.3f;
     private const float SwingBelow = 0.45f;
     private const float SwingAbove = 1.35f;
-    private const float LowestTarget = -2.7f;
-    private const float HighestTarget = 3.9f;
     private static readonly float BombRadius = MathF.Sqrt(10f);
     private const float BarrelRadius = 0.6f;
     // How high a diving barrel's centre may leap over where it floats (measured: about 1 after a 1 s dive).
