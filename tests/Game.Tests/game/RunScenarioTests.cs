@@ -25,7 +25,7 @@ public class RunScenarioTests : RunTest
 
         Assert.True(Host.RunUntil(() => Run.SceneLoadRequests("UniversalMenu") > 0, 2));
         Assert.InRange(Run.Now - died, 0.95f, 1.1f);
-        Assert.Contains(14, Run.Effects);
+        Assert.Contains(SoundEffects.FailJingle, Run.Effects);
         Assert.False(MusicManager.instance!.musicSource!.IsPlaying);
 
         var result = Globals.GameResult;
@@ -110,17 +110,17 @@ public class RunScenarioTests : RunTest
         Run.TapOn(Game.pauseButton!);
         Host.RunFrames(1);
         float vy = Owl.rb.Velocity.Y;
-        int flaps = Run.Effects.Count(e => e == 8);
+        int flaps = Run.Effects.Count(e => e == SoundEffects.Flap);
 
         // A quick click: pressed and released inside one frame, on the resume button.
         Run.Resume();
 
-        Assert.Equal(flaps, Run.Effects.Count(e => e == 8));
+        Assert.Equal(flaps, Run.Effects.Count(e => e == SoundEffects.Flap));
         Assert.True(Owl.rb.Velocity.Y <= vy + 0.01f, $"vy {vy} -> {Owl.rb.Velocity.Y}");
         // The next tap flaps as ever.
         Run.Flap();
         Host.RunFrames(1);
-        Assert.Equal(flaps + 1, Run.Effects.Count(e => e == 8));
+        Assert.Equal(flaps + 1, Run.Effects.Count(e => e == SoundEffects.Flap));
     }
 
     [Fact]
@@ -128,10 +128,10 @@ public class RunScenarioTests : RunTest
     {
         Run.StartLevel(1);
         Assert.True(Run.FlyUntil(() => Run.Now > 2, 5));
-        int flaps = Run.Effects.Count(e => e == 8);
+        int flaps = Run.Effects.Count(e => e == SoundEffects.Flap);
         Host.Input.Press(GamepadButton.FaceDown);
         Host.RunFrames(1);
-        Assert.Equal(flaps + 1, Run.Effects.Count(e => e == 8));
+        Assert.Equal(flaps + 1, Run.Effects.Count(e => e == SoundEffects.Flap));
 
         Host.Input.Press(GamepadButton.Start);
         Host.RunFrames(2);
