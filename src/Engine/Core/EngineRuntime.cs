@@ -291,7 +291,7 @@ public sealed class EngineRuntime
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        ForEachActive(go => { if (go.CompareTag(tag)) list.Add(go); });
+        FindGameObjectsWithTag(tag, list);
         return list;
     }
 
@@ -376,11 +376,7 @@ public sealed class EngineRuntime
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        ForEachActive(go =>
-        {
-            foreach (var c in go.Components)
-                if (c is T t && c.Enabled && !c.IsDestroyed) list.Add(t);
-        });
+        FindObjectsOfType(list);
         return list;
     }
 
