@@ -257,7 +257,6 @@ class Level:
         self.add("BackwardZone", f"Backward zone {x0:g}", (x0 + x1) / 2, -1,
                  overrides={"BoxCollider": {"Size": [x1 - x0, 14]}})
 
-
     def checkpoint(self, x):
         self.ground(x - 4, 2)
         self.add("Checkpoint", f"Checkpoint {x:g}", x, GROUND_Y)
@@ -269,13 +268,16 @@ class Level:
     def ceiling_lid(self, x0, x1):
         """An invisible, frictionless lid over the whole level: flapping on and on holds the owl
         at the top of the view instead of lifting it out of sight and over every column."""
-        self.objects.append({"name": "Lid", "position": [round((x0 + x1) / 2, 2), CEILING_Y + 0.5],
-                             "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
+        self.lid("Lid", x0, x1, CEILING_Y)
 
     def inverted_lid(self, x0, x1, underside=4.7):
         """A lower lid over a stretch flown upside down: there the owl falls upward, and an owl resting on
         the level's own lid would be half out of a portrait view."""
-        self.objects.append({"name": f"Lid {x0:g}", "position": [round((x0 + x1) / 2, 2), underside + 0.5],
+        self.lid(f"Lid {x0:g}", x0, x1, underside)
+
+    def lid(self, name, x0, x1, underside):
+        """An invisible, frictionless box one unit deep from x0 to x1, its underside at underside."""
+        self.objects.append({"name": name, "position": [round((x0 + x1) / 2, 2), underside + 0.5],
                              "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
 
     def look(self, name, sky, hills, town, ground="#FFFFFF"):
