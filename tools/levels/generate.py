@@ -19,6 +19,7 @@ import os
 
 GROUND_Y = -3.65          # grass line under the owl's start (owl at y = -3, feet 0.64 below)
 BRICK = 0.5               # brick pieces at half scale: 2 x 2 units, collider 1.95 x 1.9
+BRICK_STEP = 1.9          # stacked a little overlapped: the picture's rounded edges left a strip of sky between pieces
 BOTTOM, TOP = -8.6, 6.9   # columns reach past the view: down to -8.3 with the low camera of 16:9 screens, up to 6.8 on tall ones
 ROTOR_REACH = 1.86        # blade tips from the hub (prefabs/Rotor.json)
 CEILING_Y = 5.6           # underside of the level's invisible lid: the owl (colliders 0.34 above its centre) stays in view on 9:16
@@ -105,14 +106,14 @@ class Level:
         cy = top - 0.9
         while cy + 1.0 > BOTTOM:
             self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, scale=BRICK)
-            cy -= 2.0
+            cy -= BRICK_STEP
 
     def column_above(self, line, x, clearance):
         bottom = line_span(line, x - COLUMN_HALF, x + COLUMN_HALF)[1] + clearance
         cy = bottom + 0.9
         while cy - 1.0 < TOP:
             self.add("BrickWall", f"Bricks {x:g} {cy:.2f}", x, cy, rotation=180, scale=BRICK)
-            cy += 2.0
+            cy += BRICK_STEP
 
     def gate(self, line, x, below, above):
         """A column below and one above at the same x: the owl threads the gap between them."""
@@ -176,8 +177,13 @@ class Level:
             ov["ActivationDistance"] = start_distance
         self.add("SteamJet", f"Steam {x:g}", x, GROUND_Y + 1.14, overrides={"SteamController": ov}, id=jet_id)
 
-    def rotor(self, x, hub_y, speed=120, hanging=False):
-        """A rotor on its stand with the hub at (x, hub_y), its blades sweeping 1.86 units around; hanging from above if asked."""
+    def rotor(self, x, hub_y, speed=120, hanging=False, on_ground=None):
+        """A rotor on its stand with the hub at (x, hub_y), its blades sweeping 1.86 units around; hanging from above if asked.
+        A standing rotor gets a grass piece to stand on (its foot is 3.36 below the hub) unless on_ground is False."""
+        if on_ground is None:
+            on_ground = not hanging
+        if on_ground:
+            self.ground(x - 2, 1)
         self.add("Rotor", f"Rotor {x:g}", x, hub_y, rotation=180 if hanging else None,
                  overrides={"Blades:RotorController": {"MaxSpeed": speed}} if speed != 120 else None)
 
@@ -185,7 +191,7 @@ class Level:
         """A rotor standing below the line and one hanging above it, gap units of free air between their reaches.
         Leave the ground out under x - 2 to x + 2: the lower stand reaches below the grass line."""
         centre = line_y(line, x) - 0.15
-        self.rotor(x, centre - gap / 2 - ROTOR_REACH, 120)
+        self.rotor(x, centre - gap / 2 - ROTOR_REACH, 120, on_ground=False)
         self.rotor(x, centre + gap / 2 + ROTOR_REACH, -120, hanging=True)
 
     # Platforms, bombs and barrels (the course assets/scenes/Scenes/Test/PlatformCourse.json shows each one).
@@ -280,11 +286,14 @@ class Level:
         self.objects.append({"name": name, "position": [round((x0 + x1) / 2, 2), underside + 0.5],
                              "components": [{"type": "BoxCollider", "Size": [x1 - x0, 1], "Friction": 0}]})
 
-    def look(self, name, sky, hills, town, ground="#FFFFFF"):
-        """The level's name and time of day: tints of the game scene's sky, hills and town layers and of its ground."""
-        self.objects.insert(0, {"name": "Look", "position": [0, 0], "components": [
-            {"type": "LevelLook", "LevelName": name, "SkyTint": sky, "HillsTint": hills, "TownTint": town,
-             "GroundTint": ground}]})
+    def look(self, name, sky, hills, town, ground="#FFFFFF", sky_picture=None):
+        """The level's name and time of day: another sky picture (dawn, grey, dusk, night) if named, and
+        tints of the game scene's sky, hills and town layers and of the level's fixed pieces."""
+        look = {"type": "LevelLook", "LevelName": name, "SkyTint": sky, "HillsTint": hills, "TownTint": town,
+                "GroundTint": ground}
+        if sky_picture:
+            look["SkyTexture"] = f"sprites/background/bg_sky_{sky_picture}.svg"
+        self.objects.insert(0, {"name": "Look", "position": [0, 0], "components": [look]})
 
     def path(self, root):
         return os.path.join(root, "scenes", "Scenes", "Level", f"Level{self.nr}.json")
@@ -310,7 +319,7 @@ def level1():
     lv = Level(1, ["Level 1: Morgenflug — flapping and medals.",
                    "Flapping and medals: a gentle wave over the fair at sunrise, nothing that can hurt, one checkpoint.",
                    "About 100 units."])
-    lv.look("Morgenflug", sky="#FFD2B0", hills="#FFE0CC", town="#FFF0E0")
+    lv.look("Morgenflug", sky="#FFFFFF", hills="#FFE0CC", town="#FFF0E0", sky_picture="dawn")
     line = [(0, -3), (6, -1.5), (14, 0.5), (24, 0.5), (32, 2), (40, 0.5), (48, -1.6), (58, -1.6), (66, 0),
             (76, 1.5), (84, 0.5), (92, -0.5), (100, 0.5)]
     lv.start_island()
@@ -482,7 +491,7 @@ def level7():
     lv = Level(7, ["Level 7: Landregen — rain.",
                    "Showers make the owl sink faster: flap more often under the clouds; low medals and columns below the",
                    "line where a mistake costs most; two checkpoints. About 175 units."])
-    lv.look("Landregen", sky="#A8B0BC", hills="#98A8A8", town="#B0B4BC", ground="#C8D0D0")
+    lv.look("Landregen", sky="#FFFFFF", hills="#98A8A8", town="#B0B4BC", ground="#C8D0D0", sky_picture="grey")
     line = [(0, -3), (6, -1), (14, 0.5), (36, 0.5), (44, -1), (62, -1), (70, 1), (96, 1), (104, -0.5),
             (128, -0.5), (136, 1), (175, 0.5)]
     lv.start_island()
@@ -513,7 +522,7 @@ def level8():
     lv = Level(8, ["Level 8: Sturmfront — a storm with a tail wind.",
                    "A storm: the tail wind fades in and carries the owl faster and further between columns and crows,",
                    "and fades out behind it; two checkpoints. About 185 units."])
-    lv.look("Sturmfront", sky="#8C94B0", hills="#8890A0", town="#9CA0B0", ground="#B8BCC8")
+    lv.look("Sturmfront", sky="#B0B8C8", hills="#8890A0", town="#9CA0B0", ground="#B8BCC8", sky_picture="grey")
     line = [(0, -3), (6, -1), (14, 0.5), (44, 0.5), (52, -0.5), (110, -0.5), (118, 1), (185, 0.5)]
     lv.start_island()
     lv.medals(line, 6, 24, step=2)
@@ -691,12 +700,12 @@ def level13():
     lv = Level(13, ["Level 13: Fasslager — barrel streams with an object killer, and a head-wind storm.",
                     "Barrels rolling out of a spawner at the owl, cleared away by an object killer at the end of their",
                     "way, with a head-wind storm, steam, rotors and birds; three checkpoints. About 210 units."])
-    lv.look("Fasslager", sky="#FFC090", hills="#E8A878", town="#F0B898", ground="#FFD8B8")
+    lv.look("Fasslager", sky="#FFFFFF", hills="#E8A878", town="#F0B898", ground="#FFD8B8", sky_picture="dusk")
     line = [(0, -3), (6, -1), (14, 0.5), (50, 0.5), (58, 1.5), (96, 1.5), (104, 0), (150, 0), (158, 1.2),
             (210, 0.5)]
     lv.start_island()
     lv.medals(line, 6, 18, step=2)
-    lv.ground(20, 8, y=GROUND_Y)
+    lv.ground(16, 9)  # under the whole barrel run, the killer at 20 included
     lv.barrel_stream(50, killer_x=20, reach=24, min_delay=1.6)
     lv.medals(line, 22, 46, step=2, score=20)
     lv.checkpoint(62)
@@ -711,7 +720,7 @@ def level13():
     lv.column_above(line, 132, 2.8)
     lv.medals(line, 112, 146, step=2, score=20)
     lv.checkpoint(160)
-    lv.ground(164, 8)
+    lv.ground(160, 10)
     lv.barrel_stream(196, killer_x=164, reach=28, min_delay=1.4, variation=1.0)
     lv.bird_spawner(170, 2.8, deactivation=24, min_delay=2.2, band=0.8)
     lv.medals(line, 164, 202, step=2)
@@ -728,7 +737,7 @@ def level14():
     lv = Level(14, ["Level 14: Kopfüber — gravity inverters: a stretch flown upside down and back.",
                     "Gravity turns over: a stretch flown upside down, falling upward and flapping down, with rain, steam,",
                     "rotors and birds, then back; three checkpoints. About 220 units."])
-    lv.look("Kopfüber", sky="#FF9878", hills="#D88070", town="#E89888", ground="#FFC0B0")
+    lv.look("Kopfüber", sky="#FFC8B8", hills="#D88070", town="#E89888", ground="#FFC0B0", sky_picture="dusk")
     line = [(0, -3), (6, -1), (14, 0.5), (40, 0.5), (48, -1), (62, -1), (70, 0.5), (150, 0.5), (158, -0.5),
             (220, 0.5)]
     lv.start_island()
@@ -765,7 +774,7 @@ def level15():
     lv = Level(15, ["Level 15: Heimweg — a backward zone: a raft carries the owl back to the left.",
                     "The way home: a raft carries the owl back across the river while the camera looks behind it, then",
                     "everything once more; three checkpoints. About 190 units."])
-    lv.look("Heimweg", sky="#5060A8", hills="#586090", town="#7078A8", ground="#9098C0")
+    lv.look("Heimweg", sky="#FFFFFF", hills="#586090", town="#7078A8", ground="#9098C0", sky_picture="night")
     line = [(0, -3), (6, -1), (14, 0.5), (34, 0.5), (42, -1), (56, -2.3), (72, -2.3), (80, -1), (88, 0.5),
             (128, 0.5), (136, 1.5), (192, 0.5)]
     lv.start_island()
@@ -787,7 +796,7 @@ def level15():
     lv.balloon_bomb(120, -3.4)
     lv.medals(line, 104, 126, step=2)
     lv.checkpoint(132)
-    lv.ground(136, 8)
+    lv.ground(132, 10)
     lv.barrel_stream(166, killer_x=136, reach=26, min_delay=1.5)
     lv.bird_spawner(144, 3.0, deactivation=26, min_delay=2.0, band=0.8, homing=True)
     lv.column_below(line, 140, 2.3)

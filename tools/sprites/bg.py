@@ -15,29 +15,43 @@ def wrapped(fn, x, margin, *args):
 
 # ---- sky: gradient, sun glow, clouds that wrap around the edges
 rnd = random.Random(3)
-def cloud(x, y, s, op):
+def cloud(x, y, s, op, fill='#ffffff', shade='#d6ecff'):
     blobs = [(-60, 10, 46), (-20, -22, 58), (34, -10, 50), (74, 14, 38), (0, 20, 44)]
     c = ''.join(f'<circle cx="{x + bx*s:.1f}" cy="{y + by*s:.1f}" r="{r*s:.1f}"/>' for bx, by, r in blobs)
-    return f'<g fill="#ffffff" opacity="{op}">{c}</g><g fill="#d6ecff" opacity="{op*0.8:.2f}"><ellipse cx="{x + 6*s:.1f}" cy="{y + 40*s:.1f}" rx="{120*s:.1f}" ry="{16*s:.1f}"/></g>'
-clouds = ''
+    return f'<g fill="{fill}" opacity="{op}">{c}</g><g fill="{shade}" opacity="{op*0.8:.2f}"><ellipse cx="{x + 6*s:.1f}" cy="{y + 40*s:.1f}" rx="{120*s:.1f}" ry="{16*s:.1f}"/></g>'
+cloud_places = []
 for i in range(9):
     x = i * W / 9 + rnd.uniform(-60, 60)
     y = rnd.uniform(180, 1150)
     s = rnd.uniform(1.1, 2.2) * (0.6 + y / 1600)
-    clouds += wrapped(cloud, x, 260, y, s, round(rnd.uniform(0.75, 0.95), 2))
-sky = f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 {W} {H}" width="{W}" height="{H}">
+    cloud_places.append((x, y, s, round(rnd.uniform(0.75, 0.95), 2)))
+
+def sky_svg(stops, fill='#ffffff', shade='#d6ecff', stars=0):
+    """The sky at one time of day: the same clouds in other colours, and stars at night."""
+    clouds = ''.join(wrapped(cloud, x, 260, y, s, op, fill, shade) for x, y, s, op in cloud_places)
+    star_rnd = random.Random(7)
+    dots = ''.join(f'<circle cx="{star_rnd.uniform(0, W):.0f}" cy="{star_rnd.uniform(0, H * 0.45):.0f}" r="{star_rnd.choice([2.5, 3.5, 5])}"/>'
+                   for _ in range(stars))
+    star_group = f'\n  <g fill="#fff8dc" opacity="0.85">{dots}</g>' if stars else ''
+    return f'''<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 {W} {H}" width="{W}" height="{H}">
   <defs>
     <linearGradient id="sky" x1="0" y1="0" x2="0" y2="1">
-      <stop offset="0" stop-color="#2f7fe0"/><stop offset="0.45" stop-color="#6cc0ff"/>
-      <stop offset="0.8" stop-color="#bfe8ff"/><stop offset="1" stop-color="#ffeeb8"/>
+      <stop offset="0" stop-color="{stops[0]}"/><stop offset="0.45" stop-color="{stops[1]}"/>
+      <stop offset="0.8" stop-color="{stops[2]}"/><stop offset="1" stop-color="{stops[3]}"/>
     </linearGradient>
   </defs>
   <!-- tiles horizontally: clouds that cross an edge are drawn again on the other side -->
-  <rect width="{W}" height="{H}" fill="url(#sky)"/>
+  <rect width="{W}" height="{H}" fill="url(#sky)"/>{star_group}
   {clouds}
 </svg>
 '''
-open(D + 'bg_sky.svg', 'w').write(sky)
+
+open(D + 'bg_sky.svg', 'w').write(sky_svg(['#2f7fe0', '#6cc0ff', '#bfe8ff', '#ffeeb8']))
+# Other times of day for the levels' looks (LevelLook.SkyTexture): a tint alone cannot turn blue into orange.
+open(D + 'bg_sky_dawn.svg', 'w').write(sky_svg(['#5b6fc8', '#e9a0c0', '#ffc9a0', '#fff0c4'], '#fff4f0', '#f6d2d8'))
+open(D + 'bg_sky_grey.svg', 'w').write(sky_svg(['#56657a', '#7f8da0', '#aab4c0', '#cfd5da'], '#e4e8ee', '#bac3cd'))
+open(D + 'bg_sky_dusk.svg', 'w').write(sky_svg(['#3a2d6e', '#b8608a', '#f49a64', '#ffd49a'], '#ffd6c4', '#e9a3a6'))
+open(D + 'bg_sky_night.svg', 'w').write(sky_svg(['#0b1236', '#1b2a5c', '#30497f', '#54689a'], '#7d8cb4', '#5e6c96', stars=90))
 
 # ---- far hills: two hazy ridges, a ferris wheel and tents in the distance
 def ridge(base, terms, step=16):

@@ -25,7 +25,8 @@ sign = HEAD + f'''  <defs>
 </svg>
 '''
 open(D + 'checkpoint_sign.svg', 'w').write(sign)
-txt, w = text_svg('CHECKPOINT', 256, 186, 42, '#ffd23f', weight=2.6, outline=1.5, spacing=1.3)
+# German like every text the player reads; twelve letters fit the board at this height.
+txt, w = text_svg('ZWISCHENZIEL', 256, 189, 36, '#ffd23f', weight=2.6, outline=1.5, spacing=1.3)
 open(D + 'checkpoint_text.svg', 'w').write(HEAD + '  ' + txt + '\n</svg>\n')
 spot = HEAD + '''  <defs>
     <radialGradient id="pool" cx="0.5" cy="0.5" r="0.5">
