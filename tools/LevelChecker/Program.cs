@@ -74,7 +74,6 @@ foreach (int nr in levels)
         if (skill == PilotSkill.Expert)
         {
             var report = survey.FromStart[0];
-            double flown = survey.Starts.Sum(s => s.Runs) * (double)report.FlightSeconds;
             Console.WriteLine($"{report.Describe()}; simulated {survey.Starts.Count} start(s) in {clock.Elapsed.TotalSeconds:0.00} s");
             bool fromEveryCheckpoint = survey.Starts.All(s => s.Completed == s.Runs);
             if (!fromEveryCheckpoint) Console.WriteLine($"  {survey.Describe()}");
@@ -86,14 +85,10 @@ foreach (int nr in levels)
     surveys[nr] = bySkill;
     if (map is not null)
     {
-        var drawn = new LevelFlight(nr, assetsRoot);
-        drawn.Load();
-        drawn.Host.RunFrames(1);
         var expert = bySkill.First(s => s.Skill == PilotSkill.Expert);
         var casual = bySkill.FirstOrDefault(s => s.Skill == PilotSkill.Casual);
-        string file = Path.Combine(mapsDir!, LevelsDocument.MapFileName(nr));
-        map.Write(drawn, expert.ExamplePath, casual?.Deaths ?? Array.Empty<SkillSurvey.Death>(), file);
-        Console.WriteLine($"  map: {file}");
+        DrawMap(map, new LevelFlight(nr, assetsRoot), expert.ExamplePath, casual?.Deaths ?? Array.Empty<SkillSurvey.Death>(),
+            Path.Combine(mapsDir!, LevelsDocument.MapFileName(nr)));
     }
 }
 if (docFile is not null)
@@ -105,28 +100,36 @@ return allGood ? 0 : 1;
 
 void TraceFlight(int nr)
 {
-    var flight = new LevelFlight(nr, assets) { Trace = (t, p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}") };
+    var flight = new LevelFlight(nr, assets) { Trace = PrintTrace };
     flight.Fly();
 }
 
 int FlyCourse(string scene)
 {
     var flight = new LevelFlight(scene, assets);
-    if (trace) flight.Trace = (t, p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}");
+    if (trace) flight.Trace = PrintTrace;
     var report = flight.Fly();
     Console.WriteLine($"{scene}: {report.Describe()}");
     if (mapsDir is not null)
     {
         using var courseMap = new LevelMap(JsonSceneProvider.FindAssetsRoot(assets));
-        var drawn = new LevelFlight(scene, assets);
-        drawn.Load();
-        drawn.Host.RunFrames(1);
-        string file = Path.Combine(mapsDir, scene.Replace('/', '_') + ".png");
-        courseMap.Write(drawn, flight.Path, Array.Empty<SkillSurvey.Death>(), file);
-        Console.WriteLine($"  map: {file}");
+        DrawMap(courseMap, new LevelFlight(scene, assets), flight.Path, Array.Empty<SkillSurvey.Death>(),
+            Path.Combine(mapsDir, scene.Replace('/', '_') + ".png"));
     }
     return report.PortalReached && !report.Died ? 0 : 1;
 }
+
+// A map draws the level as it stands after its first frame, with a flight's line and the deaths on it.
+static void DrawMap(LevelMap map, LevelFlight level, IReadOnlyList<System.Numerics.Vector2> path,
+    IReadOnlyList<SkillSurvey.Death> deaths, string file)
+{
+    level.Load();
+    level.Host.RunFrames(1);
+    map.Write(level, path, deaths, file);
+    Console.WriteLine($"  map: {file}");
+}
+
+static void PrintTrace(float t, System.Numerics.Vector3 p) => Console.WriteLine($"  t={t,5:0.0}  x={p.X,7:0.00}  y={p.Y,6:0.00}");
 
 static int? PositiveInt(string s) =>
     int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
