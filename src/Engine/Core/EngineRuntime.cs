@@ -380,20 +380,6 @@ public sealed class EngineRuntime
         return list;
     }
 
-    public void ForEachActive(Action<GameObject> visit)
-    {
-        foreach (var scene in Scenes.AllScenesWithPersistent())
-            foreach (var root in scene.Roots.ToArray())
-                VisitActive(root, visit);
-    }
-
-    private static void VisitActive(GameObject go, Action<GameObject> visit)
-    {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        visit(go);
-        foreach (var child in go.Transform.Children) VisitActive(child.GameObject, visit);
-    }
-
     private static GameObject? FindInTree(GameObject go, string key, bool byTag)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return null;
