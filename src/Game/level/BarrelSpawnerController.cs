@@ -31,7 +31,7 @@ public sealed class BarrelSpawnerController : Component
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (!other.GameObject.CompareTag("Player")) return;
+        if (!PlayerContact.Is(other)) return;
         playerCollidersInside++;
         if (SpawnerActive) return;
         SpawnerActive = true;
@@ -41,7 +41,7 @@ public sealed class BarrelSpawnerController : Component
 
     protected override void OnTriggerEnd(Collider other)
     {
-        if (!other.GameObject.CompareTag("Player")) return;
+        if (!PlayerContact.Is(other)) return;
         playerCollidersInside = Math.Max(0, playerCollidersInside - 1);
         if (playerCollidersInside == 0) SpawnerActive = false;
     }
