@@ -18,6 +18,6 @@ public static class LevelStarts
         return starts;
     }
 
-    /// <summary>A retry from a checkpoint puts the owl 0.6 left of it, at the start height.</summary>
-    public static Vector3 RetryFrom(float checkpointX) => new(checkpointX - 0.6f, LevelFlight.OwlStart.Y, 0f);
+    /// <summary>A retry from a checkpoint puts the owl where the game does, just left of it, at the start height.</summary>
+    public static Vector3 RetryFrom(float checkpointX) => new(checkpointX - GameController.CheckpointRetryOffsetX, LevelFlight.OwlStart.Y, 0f);
 }

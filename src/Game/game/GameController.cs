@@ -19,6 +19,8 @@ public sealed class GameController : Component
     /// <summary>The controller of the current "Game" scene; the title and main menu start runs through it.</summary>
     public static GameController? gameController;
     private static bool FirstStart = true;
+    /// <summary>A retry from a checkpoint puts the owl this far left of it (the level checker's retries too).</summary>
+    public const float CheckpointRetryOffsetX = 0.6f;
 
     public InOutFxPopUp? scoreTextPop;
     public InOutFxPopUp? pauseButton;
@@ -74,7 +76,7 @@ public sealed class GameController : Component
         if (Globals.GameResult.LastCheckpointPosX > 1)
         {
             if (owlController is not null)
-                owlController.Transform.Position = Tools.SetX(Globals.GameResult.LastCheckpointPosX - 0.6f, owlController.Transform.Position);
+                owlController.Transform.Position = Tools.SetX(Globals.GameResult.LastCheckpointPosX - CheckpointRetryOffsetX, owlController.Transform.Position);
             Score = Globals.GameResult.LastCheckpointScore;
             showScore();
         }
