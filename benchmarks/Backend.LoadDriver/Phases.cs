@@ -32,13 +32,14 @@ internal static class Phases
     }
 
     public static async Task<Measurement> RunAsync(string mode, string label, Options options, HttpClient[] https, string[] sessions,
-        Func<int, Random, string> path)
+        Func<int, Random, string> path, CpuMeter? cpu = null)
     {
         // Warm-up so that JIT and connection set-up stay out of the figures.
         await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(2), null);
         var latencies = new Latencies();
+        cpu?.Start();
         var elapsed = await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
-        Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+        Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop())}");
         return new Measurement(mode, label.Trim(), latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 

@@ -55,12 +55,12 @@ try
         {
             await using var redis = await RedisServer.StartAsync(durable: false);
             var settings = new BackendSettings { PostgresConnectionString = await NewDatabaseAsync(template), RedisEndpoint = redis.Endpoint };
-            results.AddRange(await MeasureAsync($"scale-out, {count} server{(count == 1 ? "" : "s")} (PostgreSQL + Redis)", settings, count));
+            results.AddRange(await MeasureAsync($"scale-out, {count} server{(count == 1 ? "" : "s")} (PostgreSQL + Redis)", settings, count, redis));
             Console.WriteLine($"Redis of the scale-out run: resident {redis.ResidentBytes / 1_048_576} MiB");
         }
     }
     if (options.Peer == "redis")
-        results.AddRange(await RedisPeer.RunAsync(options, players, probes));
+        results.AddRange(await RedisPeer.RunAsync(options, players, probes, expected));
     PrintTable(results);
     // Tail latencies mean little on a machine that is busy with other work; say how busy it was.
     Console.WriteLine($"done in {clock.Elapsed.TotalMinutes:0.0} min{LoadAverage()}");
@@ -80,7 +80,7 @@ finally
     }
 }
 
-async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings, int instances)
+async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings, int instances, RedisServer? redis = null)
 {
     Console.WriteLine();
     Console.WriteLine($"== {mode}");
@@ -112,10 +112,11 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
                 BaseAddress = url,
             }).ToArray();
         var sessions = await Phases.LoginAsync(https, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
+        var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process);
         var measured = new List<Measurement>
         {
-            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0"),
-            await Phases.RunAsync(mode, "around-me", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0"),
+            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0", cpu),
+            await Phases.RunAsync(mode, "around-me", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0", cpu),
         };
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
         measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions));
@@ -168,13 +169,18 @@ string NewFolder()
 static void PrintTable(List<Measurement> results)
 {
     Console.WriteLine();
-    Console.WriteLine("| mode | phase | req/s | p50 ms | p99 ms | ÷ Redis |");
-    Console.WriteLine("|---|---|---|---|---|---|");
+    // Two baselines for own ranks: Redis running the script, and Redis answering with the plain commands our servers now use.
+    Console.WriteLine("| mode | phase | req/s | p50 ms | p99 ms | ÷ Redis | ÷ Redis, plain commands |");
+    Console.WriteLine("|---|---|---|---|---|---|---|");
     foreach (var m in results)
     {
-        var peer = results.FirstOrDefault(r => r.Mode.StartsWith("Redis") && r.Phase == m.Phase);
-        var ratio = peer is null || ReferenceEquals(peer, m) ? "" : $"{m.RequestsPerSecond / peer.RequestsPerSecond:0.00}";
-        Console.WriteLine($"| {m.Mode} | {m.Phase} | {m.RequestsPerSecond:N0} | {m.P50Milliseconds:0.00} | {m.P99Milliseconds:0.00} | {ratio} |");
+        string Ratio(string peerMode)
+        {
+            var peer = results.FirstOrDefault(r => r.Mode == peerMode && r.Phase == m.Phase);
+            return peer is null || m.Mode.StartsWith("Redis") ? "" : $"{m.RequestsPerSecond / peer.RequestsPerSecond:0.00}";
+        }
+        Console.WriteLine($"| {m.Mode} | {m.Phase} | {m.RequestsPerSecond:N0} | {m.P50Milliseconds:0.00} | {m.P99Milliseconds:0.00} | " +
+            $"{Ratio("Redis sorted set")} | {Ratio("Redis sorted set, plain commands")} |");
     }
     var scaleOut = results.Where(r => r.Mode.StartsWith("scale-out")).GroupBy(r => r.Mode).ToList();
     if (scaleOut.Count >= 2)

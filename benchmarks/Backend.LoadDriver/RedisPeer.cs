@@ -15,7 +15,7 @@ internal static class RedisPeer
 {
     private const string Board = "peer:board", Members = "peer:members", Names = "peer:names", Gone = "peer:gone", Meta = "peer:meta", TopVersion = "peer:topver";
 
-    public static async Task<List<Measurement>> RunAsync(Options options, SeededPlayer[] players, int[] probes)
+    public static async Task<List<Measurement>> RunAsync(Options options, SeededPlayer[] players, int[] probes, int[] positions)
     {
         await using var server = await RedisServer.StartAsync(durable: true);
         await using var redis = await ConnectionMultiplexer.ConnectAsync(server.Endpoint);
@@ -39,6 +39,24 @@ internal static class RedisPeer
             await PhaseAsync("around-me", options, random =>
                 db.ScriptEvaluateAsync(RedisScripts.Around, [Board, Members, Names], [probeIds[random.Next(probeIds.Length)], 10])),
         };
+        // What our servers do once they know a player's row: one MULTI (ZRANK, ZCARD, the rows
+        // around the rank last seen, 8 places either side), then the names; the client here
+        // knows each probe's member and rank as a server does after its first read.
+        var probeMembers = probes.Select(i => (RedisValue)Member(players[i].Key)).ToArray();
+        var plain = await PhaseAsync("around-me", options, async random =>
+        {
+            var probe = random.Next(probeIds.Length);
+            var guess = Math.Max(0, Math.Min(positions[probe] - 4, players.Length - 10) - 8);
+            var snapshot = db.CreateTransaction();
+            var rank = snapshot.SortedSetRankAsync(Board, probeMembers[probe]);
+            var total = snapshot.SortedSetLengthAsync(Board);
+            var rows = snapshot.SortedSetRangeByRankWithScoresAsync(Board, guess, guess + 10 + 16 - 1);
+            await snapshot.ExecuteAsync();
+            var start = Math.Max(0, Math.Min((long)(await rank)! - 4, await total - 10));
+            var window = (await rows).AsSpan((int)(start - guess), 10).ToArray();
+            await db.HashGetAsync(Names, [.. window.Select(r => (RedisValue)((string)r.Element!)[16..])]);
+        }, label: "around-me (plain)", mode: "Redis sorted set, plain commands");
+        results.Add(plain);
         var scores = new int[options.Clients];
         results.Add(await PhaseAsync("score posts", options, (random, client) =>
         {
@@ -53,17 +71,19 @@ internal static class RedisPeer
 
     private static string Member(RankKey key) => key.ReachedAt.ToString("X16", CultureInfo.InvariantCulture) + PlayerIds.Format(key.Player);
 
-    private static Task<Measurement> PhaseAsync(string phase, Options options, Func<Random, Task> call, bool warmUp = true) =>
-        PhaseAsync(phase, options, (random, _) => call(random), warmUp);
+    private static Task<Measurement> PhaseAsync(string phase, Options options, Func<Random, Task> call, bool warmUp = true,
+        string? label = null, string mode = "Redis sorted set") =>
+        PhaseAsync(phase, options, (random, _) => call(random), warmUp, label, mode);
 
-    private static async Task<Measurement> PhaseAsync(string phase, Options options, Func<Random, int, Task> call, bool warmUp = true)
+    private static async Task<Measurement> PhaseAsync(string phase, Options options, Func<Random, int, Task> call, bool warmUp = true,
+        string? label = null, string mode = "Redis sorted set")
     {
         if (warmUp)
             await Drive(options.Clients, TimeSpan.FromSeconds(2), call, null);
         var latencies = new Latencies();
         var elapsed = await Drive(options.Clients, TimeSpan.FromSeconds(options.Seconds), call, latencies);
-        Console.WriteLine($"peer {phase,-11} @ {options.Clients} clients: {latencies.Summary(elapsed)}");
-        return new Measurement("Redis sorted set", phase, latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
+        Console.WriteLine($"peer {label ?? phase,-17} @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+        return new Measurement(mode, phase, latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 
     private static async Task<TimeSpan> Drive(int clients, TimeSpan duration, Func<Random, int, Task> call, Latencies? latencies)

@@ -19,6 +19,8 @@ internal sealed class RedisServer : IAsyncDisposable
 
     public int Port { get; }
 
+    public Process Process => _process;
+
     public string Endpoint => $"127.0.0.1:{Port}";
 
     /// <param name="durable">appendonly with appendfsync always: every write on disk before Redis answers it.</param>

@@ -19,6 +19,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
+    public Process Process => process;
+
     /// <summary>The load has thousands of posts a second from a few sessions, so the server's abuse limits are off.</summary>
     public static async Task<ServerProcess> StartAsync(BackendSettings settings, Action<string>? onLine = null)
     {

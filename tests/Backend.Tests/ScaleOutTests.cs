@@ -73,6 +73,64 @@ public sealed class ScaleOutTests
     }
 
     [Theory, OnScaleOut]
+    public async Task Own_rank_reads_stay_exact_on_every_server_while_the_board_moves(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        using var a = await ServerProcess.StartAsync(arguments);
+        using var b = await ServerProcess.StartAsync(arguments);
+        var servers = new[] { new Client(a.BaseUrl), new Client(b.BaseUrl) };
+        // Forty players in ties of eight; the one watched sits in the middle of the second tie.
+        var players = new List<LoginResult>();
+        for (var i = 0; i < 40; i++)
+        {
+            var player = await servers[i % 2].LoginAsync($"own-rank-{i:D2}");
+            await servers[i % 2].PostAsync(player.SessionTicket, 1_000 - 100 * (i / 8));
+            players.Add(player);
+        }
+        var watched = players[12];
+        var last = players[39];
+
+        // Each step changes the board from one server; then both must give the window that the whole list shows.
+        var steps = new (string What, Func<Task> Change)[]
+        {
+            ("nothing changed (second read of each server)", () => Task.CompletedTask),
+            ("two players pass the watched one", async () =>
+            {
+                await servers[1].PostAsync(players[20].SessionTicket, 950);
+                await servers[0].PostAsync(players[21].SessionTicket, 950);
+            }),
+            ("seventeen players pass it, more than a read fetches around the rank it saw", async () =>
+            {
+                for (var i = 22; i < 39; i++)
+                    await servers[i % 2].PostAsync(players[i].SessionTicket, 960 + i);
+            }),
+            ("it posts a better score through the other server", () => servers[1].PostAsync(watched.SessionTicket, 990)),
+            ("it posts a better score through this server", () => servers[0].PostAsync(watched.SessionTicket, 5_000)),
+            ("it ties with the leader, reached later", () => servers[1].PostAsync(players[0].SessionTicket, 5_000)),
+        };
+        foreach (var (what, change) in steps)
+        {
+            await change();
+            foreach (var server in servers)
+            {
+                var board = await server.TopAsync(watched.SessionTicket);
+                foreach (var player in new[] { watched, last })
+                {
+                    var rank = board.FindIndex(e => e.PlayerId == player.PlayerId);
+                    foreach (var max in new[] { 1, 5, 10, 100 })
+                    {
+                        var start = Math.Max(0, Math.Min(rank - (max - 1) / 2, board.Count - max));
+                        var rows = await server.AroundAsync(player.SessionTicket, max);
+                        Assert.True(board.Skip(start).Take(max).SequenceEqual(rows), $"{what}: max={max}, player at rank {rank}");
+                    }
+                }
+            }
+        }
+    }
+
+    [Theory, OnScaleOut]
     public async Task A_server_killed_in_the_middle_of_a_burst_loses_no_acknowledged_write(Store store)
     {
         Assert.Equal(Store.Postgres, store);

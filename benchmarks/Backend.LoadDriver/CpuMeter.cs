@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Kravel.Backend.LoadDriver;
+
+/// <summary>
+/// CPU used during a phase by the driver, the servers and Redis, in cores: shows which of them
+/// runs out first (on a shared machine none may get all it asks for).
+/// </summary>
+internal sealed class CpuMeter(IReadOnlyList<Process> servers, Process? redis)
+{
+    private TimeSpan[] _before = [];
+    private long _started;
+
+    public void Start()
+    {
+        _before = Sample();
+        _started = Stopwatch.GetTimestamp();
+    }
+
+    public string Stop()
+    {
+        var after = Sample();
+        var seconds = Stopwatch.GetElapsedTime(_started).TotalSeconds;
+        double Cores(int i) => (after[i] - _before[i]).TotalSeconds / seconds;
+        var text = $"CPU in cores: driver {Cores(0):0.0}, server(s) {Cores(1):0.0}";
+        return redis is null ? text : text + $", Redis {Cores(2):0.00}";
+    }
+
+    private TimeSpan[] Sample()
+    {
+        static TimeSpan Of(Process process)
+        {
+            process.Refresh();
+            return process.HasExited ? TimeSpan.Zero : process.TotalProcessorTime;
+        }
+        var serverTime = servers.Aggregate(TimeSpan.Zero, (sum, p) => sum + Of(p));
+        return [Of(Process.GetCurrentProcess()), serverTime, redis is null ? TimeSpan.Zero : Of(redis)];
+    }
+}
