@@ -46,6 +46,13 @@ internal sealed class ContactPair
     {
         A = B = null!;
         BodyA = BodyB = null;
+        // A pooled pair must not keep its last colliders (and their scenes) alive through its
+        // views, which are reused by the next pair (a view is valid during its callback only).
+        if (ViewA is not null)
+        {
+            ViewA.Collider = ViewA.OtherCollider = null!;
+            ViewB!.Collider = ViewB.OtherCollider = null!;
+        }
         Points.Clear();
         Contacts.Clear();
     }
