@@ -89,7 +89,9 @@ public sealed class DesktopHost : IDisposable
         _prewarm ??= Task.Run(() =>
         {
             var sw = Stopwatch.StartNew();
-            var all = DesktopAssetResolver.SvgSpritesBelow(_options.AssetsRoot);
+            // Biggest first: the backgrounds every first screen shows take longest to rasterise,
+            // and a cold start's first frame waits for them.
+            var all = DesktopAssetResolver.SvgSpritesBelow(_options.AssetsRoot).OrderByDescending(f => new FileInfo(f).Length).ToList();
             Sprites.Fill(all);
             _log.Info($"DesktopHost - {all.Count} sprites ready in {sw.ElapsedMilliseconds} ms ({Sprites.Rasterised} rasterised, {Sprites.ReadFromDisk} from the cache, scale {Sprites.Scale})");
         });
