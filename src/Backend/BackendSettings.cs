@@ -24,6 +24,12 @@ public sealed class BackendSettings
     /// <summary>Prefix of every Redis key, so that several deployments (or tests) can share one Redis.</summary>
     public string RedisKeyPrefix { get; set; } = "kravel:";
 
+    /// <summary>
+    /// Changes the Redis feed keeps (about) for the servers' copies of the ranks; a server that
+    /// falls further behind reloads its copy.
+    /// </summary>
+    public int RankFeedLength { get; set; } = 100_000;
+
     /// <summary>Lets an operator act on any player's account. Null disables it; never logged.</summary>
     public string? AdminKey { get; set; }
 
@@ -70,6 +76,8 @@ public sealed class BackendSettings
             settings.RedisEndpoint = redis;
         if (configuration["Kravel:RedisKeyPrefix"] is { Length: > 0 } prefix)
             settings.RedisKeyPrefix = prefix;
+        if (int.TryParse(configuration["Kravel:RankFeedLength"], System.Globalization.CultureInfo.InvariantCulture, out var feedLength) && feedLength > 0)
+            settings.RankFeedLength = feedLength;
         settings.AdminKey = configuration["KRAVEL_ADMIN_KEY"] is { Length: > 0 } envKey ? envKey
             : configuration["Kravel:AdminKey"] is { Length: > 0 } key ? key : null;
         if (double.TryParse(configuration["Kravel:SessionLifetimeHours"], System.Globalization.CultureInfo.InvariantCulture, out var hours) && hours > 0)

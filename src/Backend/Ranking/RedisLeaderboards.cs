@@ -69,6 +69,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
     private RedisKey RebuildLockKey => _prefix + "rebuild";
 
+    private RedisKey FeedKey => _prefix + "feed";
+
     private RedisChannel RetiredChannel => RedisChannel.Literal(_prefix + "sessions-retired");
 
     public override async Task LoadAsync(CancellationToken cancellationToken)
@@ -102,6 +104,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             await RebuildAsync("Redis holds no ranks", cancellationToken);
             return;
         }
+        // Ranks built before servers kept copies have no epoch yet; any one marks them, once.
+        await Db.HashSetAsync(MetaKey, "epoch", Guid.NewGuid().ToString("N"), When.NotExists);
         var redisSeq = (long)seen;
         var dbSeq = await _statistics.LastChangeAsync(cancellationToken);
         if (dbSeq <= redisSeq)
@@ -205,7 +209,10 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             named += batch.Count;
             Swap(swap, pending, names, NamesKey, named);
             pending.Add(swap.StringIncrementAsync(NamesVersionKey));
-            pending.Add(swap.HashSetAsync(MetaKey, [new HashEntry("seq", snapshot), new HashEntry("builtAt", DateTimeOffset.UtcNow.ToString("O"))]));
+            // A new epoch tells every server's copy that what it followed is gone; the old feed goes with it.
+            pending.Add(swap.KeyDeleteAsync(FeedKey));
+            pending.Add(swap.HashSetAsync(MetaKey,
+                [new HashEntry("seq", snapshot), new HashEntry("builtAt", DateTimeOffset.UtcNow.ToString("O")), new HashEntry("epoch", token)]));
             if (!await swap.ExecuteAsync())
                 throw new InvalidOperationException("Redis refused to swap in the rebuilt ranks.");
             await Task.WhenAll(pending);
@@ -264,6 +271,9 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         return rows;
     }
 
+    /// <summary>How the feed names a board: statistic and version.</summary>
+    internal static string FeedBoard(string statistic, int version) => statistic + ":" + version.ToString(CultureInfo.InvariantCulture);
+
     private static string Member(long reachedAt, string playerId) => reachedAt.ToString("X16", CultureInfo.InvariantCulture) + playerId;
 
     public override async ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values)
@@ -286,15 +296,16 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             return Task.CompletedTask;
         var id = PlayerIds.Format(player);
         return Db.ScriptEvaluateAsync(RedisScripts.Apply,
-            [BoardKey(value.Statistic, value.Version), MembersKey(value.Statistic, value.Version), GoneKey, MetaKey, TopVersionKey(value.Statistic, value.Version)],
-            [id, Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq]);
+            [BoardKey(value.Statistic, value.Version), MembersKey(value.Statistic, value.Version), GoneKey, MetaKey, TopVersionKey(value.Statistic, value.Version), FeedKey],
+            [id, Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, FeedBoard(value.Statistic, value.Version), _settings.RankFeedLength]);
     }
 
     public override async ValueTask SetDisplayNameAsync(ulong player, string name, long changeSeq)
     {
         try
         {
-            await Db.ScriptEvaluateAsync(RedisScripts.Name, [NamesKey, GoneKey, NamesVersionKey, MetaKey], [PlayerIds.Format(player), changeSeq, name]);
+            await Db.ScriptEvaluateAsync(RedisScripts.Name, [NamesKey, GoneKey, NamesVersionKey, MetaKey, FeedKey],
+                [PlayerIds.Format(player), changeSeq, name, _settings.RankFeedLength]);
         }
         catch (RedisException)
         {
@@ -324,10 +335,10 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
     private async ValueTask RemoveAsync(ulong player, bool gone)
     {
-        var keys = new List<RedisKey> { GoneKey, NamesKey, NamesVersionKey };
+        var keys = new List<RedisKey> { GoneKey, NamesKey, NamesVersionKey, MetaKey, FeedKey };
         foreach (var (statistic, version) in _catalog.Boards)
             keys.AddRange([BoardKey(statistic, version), MembersKey(statistic, version), TopVersionKey(statistic, version)]);
-        await Db.ScriptEvaluateAsync(RedisScripts.Remove, [.. keys], [PlayerIds.Format(player), gone ? "1" : "0"]);
+        await Db.ScriptEvaluateAsync(RedisScripts.Remove, [.. keys], [PlayerIds.Format(player), gone ? "1" : "0", _settings.RankFeedLength]);
     }
 
     public override async ValueTask<BoardPage> WindowAsync(string statistic, int version, int start, int max) =>

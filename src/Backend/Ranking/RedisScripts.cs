@@ -19,8 +19,24 @@ internal static class RedisScripts
         end
         """;
 
-    /// <summary>KEYS: board, members, gone, meta, top version. ARGV: player, member, negated score, change number.</summary>
-    public const string Apply = BumpSeq + "\n" + """
+    // Appends what a write changed to the feed that every server's copy of the ranks follows,
+    // numbered by meta's feed counter in the same atomic step. Like bumpSeq it never creates
+    // meta: a Redis that is being rebuilt feeds nobody (the copies reload after the swap).
+    // A caller that names no feed (a bare board, as the load driver's peer keeps) has none.
+    private const string Feed = """
+        local function feed(meta, stream, max, ...)
+          if stream and redis.call('EXISTS', meta) == 1 then
+            local n = redis.call('HINCRBY', meta, 'feed', 1)
+            redis.call('XADD', stream, 'MAXLEN', '~', max, '*', 'n', n, ...)
+          end
+        end
+        """;
+
+    /// <summary>
+    /// KEYS: board, members, gone, meta, top version, feed. ARGV: player, member, negated score,
+    /// change number, board name for the feed, feed length.
+    /// </summary>
+    public const string Apply = BumpSeq + "\n" + Feed + "\n" + """
         if redis.call('SISMEMBER', KEYS[3], ARGV[1]) == 1 then return 0 end
         local neg = tonumber(ARGV[3])
         local touches = false
@@ -43,11 +59,12 @@ internal static class RedisScripts
         if not touches and redis.call('ZRANK', KEYS[1], ARGV[2]) < 100 then touches = true end
         if touches then redis.call('INCR', KEYS[5]) end
         bumpSeq(KEYS[4], ARGV[4])
+        feed(KEYS[4], KEYS[6], ARGV[6], 'k', 's', 'b', ARGV[5], 'm', ARGV[2], 'v', ARGV[3])
         return 1
         """;
 
-    /// <summary>KEYS: names, gone, names version, meta. ARGV: player, change number, name.</summary>
-    public const string Name = BumpSeq + "\n" + """
+    /// <summary>KEYS: names, gone, names version, meta, feed. ARGV: player, change number, name, feed length.</summary>
+    public const string Name = BumpSeq + "\n" + Feed + "\n" + """
         if redis.call('SISMEMBER', KEYS[2], ARGV[1]) == 1 then return 0 end
         local current = redis.call('HGET', KEYS[1], ARGV[1])
         if current then
@@ -57,14 +74,18 @@ internal static class RedisScripts
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2] .. ':' .. ARGV[3])
         redis.call('INCR', KEYS[3])
         bumpSeq(KEYS[4], ARGV[2])
+        feed(KEYS[4], KEYS[5], ARGV[4], 'k', 'n', 'p', ARGV[1], 'q', ARGV[2], 't', ARGV[3])
         return 1
         """;
 
-    /// <summary>KEYS: gone, names, names version, then board, members, top version for every board. ARGV: player, 1 to mark it gone.</summary>
-    public const string Remove = """
+    /// <summary>
+    /// KEYS: gone, names, names version, meta, feed, then board, members, top version for every
+    /// board. ARGV: player, 1 to mark it gone, feed length.
+    /// </summary>
+    public const string Remove = Feed + "\n" + """
         if ARGV[2] == '1' then redis.call('SADD', KEYS[1], ARGV[1]) else redis.call('SREM', KEYS[1], ARGV[1]) end
         if redis.call('HDEL', KEYS[2], ARGV[1]) == 1 then redis.call('INCR', KEYS[3]) end
-        for i = 4, #KEYS, 3 do
+        for i = 6, #KEYS, 3 do
           local member = redis.call('HGET', KEYS[i + 1], ARGV[1])
           if member then
             local rank = redis.call('ZRANK', KEYS[i], member)
@@ -73,6 +94,7 @@ internal static class RedisScripts
             redis.call('HDEL', KEYS[i + 1], ARGV[1])
           end
         end
+        feed(KEYS[4], KEYS[5], ARGV[3], 'k', 'r', 'p', ARGV[1])
         return 1
         """;
 
