@@ -3,10 +3,12 @@ namespace Kravel.Backend.LoadDriver;
 /// <summary>
 /// <c>--store</c> picks the database of the one-server run (the embedded mode's SQLite by default);
 /// <c>--instances 1,3</c> adds scale-out runs (that many servers on PostgreSQL and one Redis);
-/// <c>--peer redis</c> adds the same workload against a bare Redis sorted set with appendfsync always.
+/// <c>--peer redis</c> adds the same workload against a bare Redis sorted set with appendfsync always;
+/// <c>--cpus auto</c> (or a list, see <see cref="CpuPlacement"/>) gives each process cores of its own,
+/// <c>--server-cores</c> per server with auto.
 /// </summary>
 internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres, bool InProcess,
-    IReadOnlyList<int> Instances, string? Peer, bool SkipSingle)
+    IReadOnlyList<int> Instances, string? Peer, bool SkipSingle, string? Cpus, int ServerCores)
 {
     public static Options Parse(string[] args)
     {
@@ -25,8 +27,12 @@ internal sealed record Options(string Store, int Players, int Clients, int Secon
         if (instances.Any(n => n is < 1 or > 8))
             throw new ArgumentException("--instances takes 1 to 8 servers (a list like 1,3 runs each)");
         var postgres = Value("--pg", "");
+        var cpus = Value("--cpus", "");
+        if (cpus.Length > 0 && args.Contains("--in-process"))
+            throw new ArgumentException("--cpus places processes; an --in-process server shares the driver's");
         return new Options(store, int.Parse(Value("--players", "1000000")), int.Parse(Value("--clients", "32")),
             int.Parse(Value("--seconds", "10")), int.Parse(Value("--probes", "10000")), postgres.Length > 0 ? postgres : null,
-            args.Contains("--in-process"), instances, peer.Length > 0 ? peer : null, args.Contains("--no-single"));
+            args.Contains("--in-process"), instances, peer.Length > 0 ? peer : null, args.Contains("--no-single"),
+            cpus.Length > 0 ? cpus : null, int.Parse(Value("--server-cores", "3")));
     }
 }

@@ -39,7 +39,7 @@ internal static class Phases
         var latencies = new Latencies();
         cpu?.Start();
         var elapsed = await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
-        Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop())}");
+        Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop(latencies.Count))}");
         return new Measurement(mode, label.Trim(), latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 

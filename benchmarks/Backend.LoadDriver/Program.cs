@@ -10,6 +10,7 @@ using Npgsql;
 //
 //   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- [--store sqlite|postgres] [--instances 1,3] [--peer redis]
 //       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process] [--no-single]
+//       [--cpus auto|driver=0-2;redis=3;postgres=4,5;server=6-8;server=9-11;server=12-14] [--server-cores 3]
 //
 // One run measures, side by side: one server on --store with ranks in its memory (the embedded
 // mode, SQLite, unless --no-single), then for each number in --instances that many servers in
@@ -18,11 +19,19 @@ using Npgsql;
 // processes (the standalone server) unless --in-process is given for the single one.
 // PostgreSQL takes --pg or KRAVEL_TEST_PG (a role that may create databases); the driver makes
 // databases of its own and drops them at the end. Each phase is bounded by --seconds.
+// --cpus gives the driver, each server, Redis and PostgreSQL cores of their own (auto: --server-cores
+// for each server from the highest core down, one for Redis, two for PostgreSQL, the rest for the
+// driver); server n keeps its cores in every mode, so one server and three compare like with like.
+// PostgreSQL's processes are moved for the run and given back their cores at the end: give the
+// driver a cluster of its own, or every other user of that cluster shares its two cores meanwhile.
 
 var options = Options.Parse(args);
+var placement = options.Cpus is { } cpus ? CpuPlacement.Parse(cpus, Math.Max(1, options.Instances.DefaultIfEmpty(1).Max()), options.ServerCores) : null;
+placement?.PinDriver();
 Console.WriteLine($"load driver: store={options.Store} instances={string.Join(',', options.Instances)} peer={options.Peer ?? "none"} " +
     $"players={options.Players:N0} clients={options.Clients} seconds/phase={options.Seconds} probes={options.Probes:N0}");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}{LoadAverage()}");
+Console.WriteLine(placement is null ? "cpus: not placed (every process may use every core)" : $"cpus: {placement.Describe()}");
 
 var clock = Stopwatch.StartNew();
 var players = Seeder.Make(options.Players, seed: 20261222);
@@ -36,6 +45,8 @@ var folders = new List<string>();
 
 try
 {
+    if (placement is not null && admin is not null && (options.Instances.Count > 0 || options.Store == "postgres"))
+        Console.WriteLine("cpus: " + placement.PinPostgres(await PostgresBackendPidAsync()));
     if (!options.SkipSingle)
     {
         var settings = new BackendSettings { DataDirectory = NewFolder() };
@@ -53,20 +64,21 @@ try
         NpgsqlConnection.ClearAllPools();
         foreach (var count in options.Instances)
         {
-            await using var redis = await RedisServer.StartAsync(durable: false);
+            await using var redis = await RedisServer.StartAsync(durable: false, placement?.Redis);
             var settings = new BackendSettings { PostgresConnectionString = await NewDatabaseAsync(template), RedisEndpoint = redis.Endpoint };
             results.AddRange(await MeasureAsync($"scale-out, {count} server{(count == 1 ? "" : "s")} (PostgreSQL + Redis)", settings, count, redis));
             Console.WriteLine($"Redis of the scale-out run: resident {redis.ResidentBytes / 1_048_576} MiB");
         }
     }
     if (options.Peer == "redis")
-        results.AddRange(await RedisPeer.RunAsync(options, players, probes, expected));
+        results.AddRange(await RedisPeer.RunAsync(options, players, probes, expected, placement?.Redis));
     PrintTable(results);
     // Tail latencies mean little on a machine that is busy with other work; say how busy it was.
     Console.WriteLine($"done in {clock.Elapsed.TotalMinutes:0.0} min{LoadAverage()}");
 }
 finally
 {
+    placement?.Restore();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     foreach (var folder in folders.Where(Directory.Exists))
         Directory.Delete(folder, recursive: true);
@@ -99,7 +111,7 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
             {
                 var number = i;
                 // The first server of a scale-out run builds Redis from the database; show its progress.
-                servers.Add(await ServerProcess.StartAsync(settings,
+                servers.Add(await ServerProcess.StartAsync(settings, placement?.Servers[i],
                     line => { if (line.Contains("RedisLeaderboards")) Console.WriteLine($"  server {number + 1}: {line.Trim()}"); }));
             }
         }
@@ -112,7 +124,7 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
                 BaseAddress = url,
             }).ToArray();
         var sessions = await Phases.LoginAsync(https, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
-        var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process);
+        var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process, placement);
         var measured = new List<Measurement>
         {
             await Phases.RunAsync(mode, "top-100  ", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0", cpu),
@@ -157,6 +169,13 @@ async Task<string> NewDatabaseAsync(string? template)
     }
     databases.Add(name);
     return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 64 }.ConnectionString;
+}
+
+async Task<int> PostgresBackendPidAsync()
+{
+    await using var connection = new NpgsqlConnection(admin);
+    await connection.OpenAsync();
+    return (int)(await new NpgsqlCommand("SELECT pg_backend_pid()", connection).ExecuteScalarAsync())!;
 }
 
 string NewFolder()

@@ -15,9 +15,9 @@ internal static class RedisPeer
 {
     private const string Board = "peer:board", Members = "peer:members", Names = "peer:names", Gone = "peer:gone", Meta = "peer:meta", TopVersion = "peer:topver";
 
-    public static async Task<List<Measurement>> RunAsync(Options options, SeededPlayer[] players, int[] probes, int[] positions)
+    public static async Task<List<Measurement>> RunAsync(Options options, SeededPlayer[] players, int[] probes, int[] positions, int[]? cores)
     {
-        await using var server = await RedisServer.StartAsync(durable: true);
+        await using var server = await RedisServer.StartAsync(durable: true, cores);
         await using var redis = await ConnectionMultiplexer.ConnectAsync(server.Endpoint);
         var db = redis.GetDatabase();
         var watch = Stopwatch.StartNew();

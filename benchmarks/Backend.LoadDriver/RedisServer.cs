@@ -24,7 +24,7 @@ internal sealed class RedisServer : IAsyncDisposable
     public string Endpoint => $"127.0.0.1:{Port}";
 
     /// <param name="durable">appendonly with appendfsync always: every write on disk before Redis answers it.</param>
-    public static async Task<RedisServer> StartAsync(bool durable)
+    public static async Task<RedisServer> StartAsync(bool durable, int[]? cores)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kravel-load-redis-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -33,7 +33,9 @@ internal sealed class RedisServer : IAsyncDisposable
             probe.Start();
             var port = ((IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
-            var start = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = CpuPlacement.StartInfo("redis-server", cores);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             string[] arguments = ["--port", port.ToString(), "--bind", "127.0.0.1", "--dir", folder, "--save", "",
                 .. durable ? (string[])["--appendonly", "yes", "--appendfsync", "always"] : ["--appendonly", "no"]];
             foreach (var argument in arguments)

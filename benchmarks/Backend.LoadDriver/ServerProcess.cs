@@ -22,14 +22,11 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public Process Process => process;
 
     /// <summary>The load has thousands of posts a second from a few sessions, so the server's abuse limits are off.</summary>
-    public static async Task<ServerProcess> StartAsync(BackendSettings settings, Action<string>? onLine = null)
+    public static async Task<ServerProcess> StartAsync(BackendSettings settings, int[]? cores, Action<string>? onLine = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = CpuPlacement.StartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet", cores);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Kravel.Backend.dll"), "--urls", "http://127.0.0.1:0",
             .. settings.PostgresConnectionString is { } pg ? ["--db", pg] : (string[])["--data-dir", settings.DataDirectory],
             .. settings.RedisEndpoint is { } redis ? ["--redis", redis] : (string[])[],

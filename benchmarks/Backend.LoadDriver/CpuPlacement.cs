@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kravel.Backend.LoadDriver;
+
+/// <summary>
+/// Which cores each process of a run may use (<c>--cpus</c>): the driver, each server, the
+/// driver's Redis and the PostgreSQL it runs on get disjoint sets, so that "three servers against
+/// one" compares servers that do not take cores from each other or from the driver. Server n has
+/// the same cores in every mode of the run. Child processes are started under <c>taskset</c>
+/// (their runtime then sees only its own cores); running ones (the driver, PostgreSQL) have every
+/// thread moved. Other work on the machine may still use these cores; the load average says how much.
+/// </summary>
+internal sealed class CpuPlacement
+{
+    private readonly List<(int Pid, string Cores)> _restore = [];
+
+    private CpuPlacement(int[] driver, int[] redis, int[] postgres, int[][] servers)
+    {
+        Driver = driver;
+        Redis = redis;
+        Postgres = postgres;
+        Servers = servers;
+    }
+
+    public int[] Driver { get; }
+    public int[] Redis { get; }
+    public int[] Postgres { get; }
+    public int[][] Servers { get; }
+
+    /// <summary>
+    /// <c>auto</c> (from the cores this process may use: <paramref name="coresPerServer"/> for each
+    /// of <paramref name="servers"/> servers from the top, one for Redis, two for PostgreSQL, the
+    /// rest for the driver) or an explicit list such as
+    /// <c>driver=0-2;redis=3;postgres=4,5;server=6-8;server=9-11;server=12-14</c>.
+    /// </summary>
+    public static CpuPlacement Parse(string text, int servers, int coresPerServer)
+    {
+        var allowed = AllowedCores(Environment.ProcessId);
+        var placement = text == "auto" ? Auto(allowed, servers, coresPerServer) : Explicit(text);
+        var all = new[] { placement.Driver, placement.Redis, placement.Postgres }.Concat(placement.Servers).SelectMany(c => c).ToArray();
+        if (all.Length != all.Distinct().Count())
+            throw new ArgumentException($"--cpus: the sets overlap ({placement.Describe()})");
+        if (all.FirstOrDefault(c => !allowed.Contains(c), -1) is var outside and >= 0)
+            throw new ArgumentException($"--cpus: core {outside} is not one this process may use ({Format(allowed)})");
+        if (placement.Servers.Length < servers)
+            throw new ArgumentException($"--cpus names {placement.Servers.Length} server set(s), the run needs {servers}");
+        if (new[] { placement.Driver, placement.Redis, placement.Postgres }.Any(c => c.Length == 0))
+            throw new ArgumentException("--cpus needs cores for driver, redis and postgres");
+        return placement;
+    }
+
+    private static CpuPlacement Auto(int[] allowed, int servers, int coresPerServer)
+    {
+        // Two for PostgreSQL when that leaves the driver three, else one (reads never reach it).
+        var left = allowed.Length - servers * coresPerServer - 1;
+        var postgres = left - 2 >= 3 ? 2 : 1;
+        if (left - postgres < 2)
+            throw new ArgumentException($"--cpus auto: {allowed.Length} cores are too few for {servers} server(s) of {coresPerServer}, " +
+                "Redis, PostgreSQL and a driver of at least two");
+        var top = allowed.Length;
+        var serverSets = Enumerable.Range(0, servers).Select(i => allowed[(top - (i + 1) * coresPerServer)..(top - i * coresPerServer)]).ToArray();
+        var rest = allowed[..(top - servers * coresPerServer)];
+        return new CpuPlacement(rest[..^(1 + postgres)], rest[^1..], rest[^(1 + postgres)..^1], serverSets);
+    }
+
+    private static CpuPlacement Explicit(string text)
+    {
+        int[] driver = [], redis = [], postgres = [];
+        var servers = new List<int[]>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var (role, list) = part.Split('=', 2) is [var r, var l] ? (r.Trim(), ParseList(l)) : throw new ArgumentException($"--cpus: '{part}' is not role=cores");
+            switch (role)
+            {
+                case "driver": driver = list; break;
+                case "redis": redis = list; break;
+                case "postgres": postgres = list; break;
+                case "server": servers.Add(list); break;
+                default: throw new ArgumentException($"--cpus: unknown role '{role}' (driver, redis, postgres, server)");
+            }
+        }
+        return new CpuPlacement(driver, redis, postgres, [.. servers]);
+    }
+
+    /// <summary>A list in taskset's form: <c>0-2,5,7-8</c>.</summary>
+    public static int[] ParseList(string text) =>
+        [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).SelectMany(range =>
+            range.Split('-') switch
+            {
+                [var one] => [int.Parse(one, CultureInfo.InvariantCulture)],
+                [var from, var to] => Enumerable.Range(int.Parse(from, CultureInfo.InvariantCulture),
+                    int.Parse(to, CultureInfo.InvariantCulture) - int.Parse(from, CultureInfo.InvariantCulture) + 1),
+                _ => throw new ArgumentException($"--cpus: '{range}' is not a core or a range of cores"),
+            }).Distinct().Order()];
+
+    public static string Format(IEnumerable<int> cores)
+    {
+        var sorted = cores.Order().ToArray();
+        var parts = new List<string>();
+        for (var i = 0; i < sorted.Length;)
+        {
+            var j = i;
+            while (j + 1 < sorted.Length && sorted[j + 1] == sorted[j] + 1)
+                j++;
+            parts.Add(i == j ? $"{sorted[i]}" : $"{sorted[i]}-{sorted[j]}");
+            i = j + 1;
+        }
+        return string.Join(',', parts);
+    }
+
+    public string Describe() =>
+        $"driver {Format(Driver)} · Redis {Format(Redis)} · PostgreSQL {Format(Postgres)} · " +
+        string.Join(" · ", Servers.Select((s, i) => $"server {i + 1} {Format(s)}"));
+
+    /// <summary>The program run under taskset on <paramref name="cores"/>, or as it is without them.</summary>
+    public static ProcessStartInfo StartInfo(string file, int[]? cores)
+    {
+        if (cores is null)
+            return new ProcessStartInfo(file) { UseShellExecute = false };
+        var start = new ProcessStartInfo("taskset") { UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(Format(cores));
+        start.ArgumentList.Add(file);
+        return start;
+    }
+
+    /// <summary>
+    /// Moves every thread of this process onto the driver's cores. (Setting
+    /// <c>Process.ProcessorAffinity</c> would move only the main thread on Linux, not the thread
+    /// pool that runs the clients.)
+    /// </summary>
+    public void PinDriver() => Pin(Environment.ProcessId, Driver);
+
+    /// <summary>
+    /// Moves the PostgreSQL cluster behind <paramref name="backendPid"/> (a backend of the
+    /// driver's connection) onto its cores: the postmaster, so that new backends are born there,
+    /// and everything it has started. Undone by <see cref="Restore"/>. A cluster on another
+    /// machine is left alone.
+    /// </summary>
+    public string PinPostgres(int backendPid)
+    {
+        if (ParentOf(backendPid) is not { } postmaster || !File.Exists($"/proc/{postmaster}/comm")
+            || !File.ReadAllText($"/proc/{postmaster}/comm").Trim().StartsWith("postgres", StringComparison.Ordinal))
+            return "PostgreSQL is not a process of this machine; not pinned";
+        var family = ChildrenOf(postmaster).Prepend(postmaster).ToList();
+        foreach (var pid in family)
+        {
+            _restore.Add((pid, Format(AllowedCores(pid))));
+            Pin(pid, Postgres);
+        }
+        return $"PostgreSQL (postmaster {postmaster} and its {family.Count - 1} processes) on {Format(Postgres)}";
+    }
+
+    /// <summary>Gives the PostgreSQL processes back the cores they had, and their children of the run the postmaster's.</summary>
+    public void Restore()
+    {
+        foreach (var (pid, cores) in _restore)
+        {
+            if (!Directory.Exists($"/proc/{pid}"))
+                continue;
+            foreach (var child in ChildrenOf(pid).Where(c => _restore.All(r => r.Pid != c)))
+                TryPin(child, cores);
+            TryPin(pid, cores);
+        }
+        _restore.Clear();
+    }
+
+    /// <summary>The cores a process may run on, from <c>Cpus_allowed_list</c>.</summary>
+    public static int[] AllowedCores(int pid)
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal));
+        return line is null ? [.. Enumerable.Range(0, Environment.ProcessorCount)] : ParseList(line["Cpus_allowed_list:".Length..]);
+    }
+
+    private static void Pin(int pid, int[] cores)
+    {
+        if (!TryPin(pid, cores))
+            throw new InvalidOperationException($"taskset could not move process {pid} onto cores {Format(cores)}");
+    }
+
+    private static bool TryPin(int pid, IEnumerable<int> cores) => TryPin(pid, Format(cores));
+
+    private static bool TryPin(int pid, string cores)
+    {
+        var start = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(argument);
+        using var taskset = Process.Start(start)!;
+        taskset.StandardOutput.ReadToEnd();
+        taskset.StandardError.ReadToEnd();
+        taskset.WaitForExit();
+        return taskset.ExitCode == 0;
+    }
+
+    private static int? ParentOf(int pid)
+    {
+        var path = $"/proc/{pid}/stat";
+        if (!File.Exists(path))
+            return null;
+        // The name field is in parentheses and may hold blanks; the parent follows the state after it.
+        var stat = File.ReadAllText(path);
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return int.Parse(fields[1], CultureInfo.InvariantCulture);
+    }
+
+    private static IEnumerable<int> ChildrenOf(int parent) =>
+        Directory.EnumerateDirectories("/proc")
+            .Select(Path.GetFileName)
+            .Where(name => name!.All(char.IsAsciiDigit))
+            .Select(name => int.Parse(name!, CultureInfo.InvariantCulture))
+            .Where(pid => { try { return ParentOf(pid) == parent; } catch (IOException) { return false; } })
+            .ToList();
+}
