@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Kravel.Engine.Storage;
 
@@ -9,7 +10,7 @@ namespace Kravel.Engine.Storage;
 /// and the game starts with an empty store. A save that cannot be written is logged once per
 /// cause and the values stay in memory, so the next save tries again and the game goes on.
 /// </summary>
-public sealed class JsonFileStore : MemoryStore
+public sealed partial class JsonFileStore : MemoryStore
 {
     private readonly Log _log;
     private string? _lastCause;
@@ -34,7 +35,7 @@ public sealed class JsonFileStore : MemoryStore
     {
         base.Save();
         var doc = new StoreFile { Ints = new SortedDictionary<string, int>(Ints, StringComparer.Ordinal), Strings = new SortedDictionary<string, string>(Strings, StringComparer.Ordinal) };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, StoreFileJson.Options);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, StoreFileJson.Default.StoreFile);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -75,7 +76,7 @@ public sealed class JsonFileStore : MemoryStore
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
         try
         {
-            var doc = JsonSerializer.Deserialize<StoreFile>(File.ReadAllBytes(FilePath), StoreFileJson.Options)
+            var doc = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), StoreFileJson.Default.StoreFile)
                       ?? throw new JsonException("the file holds null");
             foreach (var (k, v) in doc.Ints ?? new()) Ints[k] = v;
             foreach (var (k, v) in doc.Strings ?? new()) Strings[k] = v ?? "";
@@ -97,8 +98,9 @@ public sealed class JsonFileStore : MemoryStore
         public SortedDictionary<string, string>? Strings { get; set; }
     }
 
-    private static class StoreFileJson
-    {
-        public static readonly JsonSerializerOptions Options = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-    }
+    // Generated at build time: the reflection-based serializer cost the start about 50 ms of
+    // metadata building and compiling before the first frame.
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(StoreFile))]
+    private sealed partial class StoreFileJson : JsonSerializerContext;
 }
