@@ -52,9 +52,15 @@ public sealed class DesktopHost : IDisposable
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !HasDisplay())
             throw new InvalidOperationException("No display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset); run it under xvfb-run for scripted checks.");
         RaylibLog.Configure();
+        // The glyphs are found and rasterised on a worker while the window opens; only their upload needs it.
+        var font = Task.Run(() => FontLibrary.Prepare(_log, _options.FontPath, _options.AssetsRoot));
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        if (!RL.IsWindowReady())
+        {
+            font.GetAwaiter().GetResult().Atlas?.Dispose();
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
         _open = true;
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it quits from there)
@@ -65,7 +71,7 @@ public sealed class DesktopHost : IDisposable
             _fullScreen = true;
         }
 
-        Fonts = new FontLibrary(_log, _options.FontPath, _options.AssetsRoot);
+        Fonts = new FontLibrary(_log, font.GetAwaiter().GetResult());
         Renderer = new RaylibRenderer(Fonts, _log);
         if (_options.Mute) Audio = new SilentAudioDevice();
         else

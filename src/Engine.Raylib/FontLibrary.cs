@@ -9,7 +9,8 @@ namespace Kravel.Engine.Raylib;
 /// the setting (KRAVEL_FONT), a TTF in assets/fonts, the system's bold sans (fontconfig on
 /// Linux, the usual folders on Windows and macOS), and finally raylib's built-in font, which
 /// covers Latin-1 in a small pixel style. Every font is loaded with the Latin-1 letters and
-/// the typographic marks German text uses. Needs an open window.
+/// the typographic marks German text uses. Needs an open window; <see cref="Prepare"/> does the
+/// search and the rasterising without one, so it can run while the window opens.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -22,10 +23,15 @@ public sealed class FontLibrary : IDisposable
     private readonly Log _log;
 
     public FontLibrary(Log log, string? settingPath = null, string? assetsRoot = null)
+        : this(log, Prepare(log, settingPath, assetsRoot))
+    {
+    }
+
+    internal FontLibrary(Log log, PreparedFont prepared)
     {
         _log = log;
-        string? setting = settingPath ?? Environment.GetEnvironmentVariable(SettingVariable);
-        (Default, DefaultSource, DefaultPath) = FindDefault(setting, assetsRoot);
+        (Default, DefaultSource, DefaultPath) = UploadDefault(prepared);
+        string? setting = prepared.Setting;
         // A misspelt path would otherwise leave the player wondering why the setting does nothing.
         if (!string.IsNullOrWhiteSpace(setting) && !File.Exists(setting))
             _log.Warning($"FontLibrary - {SettingVariable} names {setting}, which does not exist; using the {DescribeDefault()} instead");
@@ -121,31 +127,41 @@ public sealed class FontLibrary : IDisposable
         return true;
     }
 
-    private (Raylib_cs.Font, FontSource, string?) FindDefault(string? setting, string? assetsRoot)
+    /// <summary>The default font found and rasterised, not yet on the GPU; without a window, on any thread.</summary>
+    internal sealed record PreparedFont(GlyphAtlas? Atlas, FontSource Source, string? Path, string? Setting);
+
+    /// <summary>
+    /// Finds the default font (a setting, else KRAVEL_FONT, then the search order above) and
+    /// rasterises its glyphs, warning about each candidate that cannot be used. Needs no window.
+    /// </summary>
+    internal static PreparedFont Prepare(Log log, string? settingPath, string? assetsRoot)
     {
+        string? setting = settingPath ?? Environment.GetEnvironmentVariable(SettingVariable);
         foreach (var (source, path) in Candidates(setting, assetsRoot))
         {
-            var font = LoadTtf(path);
-            if (font is { } f && HasGermanLetters(f))
-            {
-                _loaded[path] = f;
-                return (f, source, path);
-            }
-            if (font is { } bad) RL.UnloadFont(bad);
-            _log.Warning($"FontLibrary - {path} cannot be used (no German letters or not a font); trying the next");
+            var atlas = GlyphAtlas.Rasterise(path, BaseSize, Codepoints);
+            if (atlas is { HasGermanLetters: true }) return new PreparedFont(atlas, source, path, setting);
+            atlas?.Dispose();
+            log.Warning($"FontLibrary - {path} cannot be used (no German letters or not a font); trying the next");
         }
+        return new PreparedFont(null, FontSource.BuiltIn, null, setting);
+    }
+
+    private (Raylib_cs.Font, FontSource, string?) UploadDefault(PreparedFont prepared)
+    {
+        if (prepared.Atlas?.Upload() is { } font && prepared.Path is { } path)
+        {
+            _loaded[path] = font;
+            return (font, prepared.Source, path);
+        }
+        if (prepared.Path is not null) _log.Warning($"FontLibrary - {prepared.Path} cannot be used (its glyphs could not be put on the GPU)");
         return (RL.GetFontDefault(), FontSource.BuiltIn, null);
     }
 
     private static Raylib_cs.Font? LoadTtf(string path)
     {
-        var font = RL.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
-        if (!RL.IsFontValid(font) || font.Texture.Id == RL.GetFontDefault().Texture.Id) return null;
-        // No mipmaps: building them on a software GL took a tenth of a second of every start, and
-        // texts are drawn at no less than about a third of the glyphs' size, where bilinear
-        // filtering of the bold glyphs looks the same (compared on screenshots of every screen).
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        using var atlas = GlyphAtlas.Rasterise(path, BaseSize, Codepoints);
+        return atlas?.Upload();
     }
 
     private static bool IsTrueType(string path) =>

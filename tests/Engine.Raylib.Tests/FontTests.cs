@@ -35,7 +35,9 @@ public class FontTests
                 break;
             case FontSource.System:
                 Skip.If(!FontLibrary.SystemFonts().Any(), "no system TrueType font installed (fonts-dejavu-core)");
-                library = new FontLibrary(log, settingPath: "/nonexistent/font.ttf", assetsRoot: "/nonexistent");
+                // Rasterised on a worker, as the start does while the window opens; uploaded here.
+                var prepared = Task.Run(() => FontLibrary.Prepare(log, "/nonexistent/font.ttf", "/nonexistent")).GetAwaiter().GetResult();
+                library = new FontLibrary(log, prepared);
                 Assert.Equal(FontSource.System, library.DefaultSource);
                 font = library.Default;
                 break;
@@ -72,6 +74,29 @@ public class FontTests
         var warning = Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
         Assert.Contains("KRAVEL_FONT names /nonexistent/Kravel-Font.ttf, which does not exist", warning.Text);
         Assert.Contains(library.DefaultPath ?? "built-in pixel font", warning.Text);
+    }
+
+    [SkippableFact]
+    public void A_setting_naming_a_file_that_is_no_font_warns_and_the_next_font_is_used()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        Skip.If(!FontLibrary.SystemFonts().Any(), "no system TrueType font installed (fonts-dejavu-core)");
+        string temp = Path.Combine(Path.GetTempPath(), "kravel-notafont-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllBytes(temp, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
+        try
+        {
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            using var library = new FontLibrary(log, settingPath: temp, assetsRoot: "/nonexistent");
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains($"{temp} cannot be used", StringComparison.Ordinal));
+            Assert.Equal(FontSource.System, library.DefaultSource);
+            Assert.True(FontLibrary.HasGermanLetters(library.Default));
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 
     private static byte[] Render(Raylib_cs.Font font, string text)
