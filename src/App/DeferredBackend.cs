@@ -15,7 +15,8 @@ public sealed class DeferredBackend
 {
     private readonly string _folder;
     private readonly Log _log;
-    private readonly int _port;
+    private readonly Task<int> _port;
+    private Uri? _baseUrl;
     private readonly TaskCompletionSource<EmbeddedBackend?> _server = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _started;
 
@@ -23,11 +24,12 @@ public sealed class DeferredBackend
     {
         _folder = folder;
         _log = log;
-        _port = FreeLoopbackPort();
-        BaseUrl = new Uri($"http://127.0.0.1:{_port}/");
+        // Asked on a worker: the first socket of the process costs the window's opening some 30 ms otherwise.
+        _port = Task.Run(FreeLoopbackPort);
     }
 
-    public Uri BaseUrl { get; }
+    /// <summary>The server's address (waits for the port to be picked, the first time).</summary>
+    public Uri BaseUrl => _baseUrl ??= new Uri($"http://127.0.0.1:{_port.GetAwaiter().GetResult()}/");
 
     /// <summary>The server once it runs; null when it could not start (the game then plays offline).</summary>
     public Task<EmbeddedBackend?> Server => _server.Task;
@@ -41,7 +43,7 @@ public sealed class DeferredBackend
             try
             {
                 Directory.CreateDirectory(_folder);
-                _server.SetResult(await EmbeddedBackend.StartAsync(_folder, _port).ConfigureAwait(false));
+                _server.SetResult(await EmbeddedBackend.StartAsync(_folder, await _port.ConfigureAwait(false)).ConfigureAwait(false));
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
