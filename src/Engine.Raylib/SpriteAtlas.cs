@@ -49,11 +49,14 @@ public sealed class SpriteAtlas : IDisposable
         return (page, min, max);
     }
 
-    private void NewPage()
+    private unsafe void NewPage()
     {
-        var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var page = RL.LoadTextureFromImage(blank);
-        RL.UnloadImage(blank);
+        // Storage only, no pixels sent: filling and uploading a blank page cost the first screen
+        // 30 ms on a software GL. What lies between the pictures is never sampled (their borders
+        // keep the filter inside), so it may stay undefined.
+        var format = PixelFormat.UncompressedR8G8B8A8;
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1);
+        var page = new Raylib_cs.Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
         RL.SetTextureFilter(page, TextureFilter.Bilinear);
         RL.SetTextureWrap(page, TextureWrap.Clamp);
         _pages.Add(page);
