@@ -30,6 +30,12 @@ public sealed class BackendSettings
     /// </summary>
     public int RankFeedLength { get; set; } = 100_000;
 
+    /// <summary>
+    /// Scale-out: every server reads the ranks from its own copy of Redis that follows the feed
+    /// (false: each read asks Redis, a script per request).
+    /// </summary>
+    public bool RanksFromCopy { get; set; } = true;
+
     /// <summary>Lets an operator act on any player's account. Null disables it; never logged.</summary>
     public string? AdminKey { get; set; }
 
@@ -78,6 +84,8 @@ public sealed class BackendSettings
             settings.RedisKeyPrefix = prefix;
         if (int.TryParse(configuration["Kravel:RankFeedLength"], System.Globalization.CultureInfo.InvariantCulture, out var feedLength) && feedLength > 0)
             settings.RankFeedLength = feedLength;
+        if (bool.TryParse(configuration["Kravel:RankCopy"], out var fromCopy))
+            settings.RanksFromCopy = fromCopy;
         settings.AdminKey = configuration["KRAVEL_ADMIN_KEY"] is { Length: > 0 } envKey ? envKey
             : configuration["Kravel:AdminKey"] is { Length: > 0 } key ? key : null;
         if (double.TryParse(configuration["Kravel:SessionLifetimeHours"], System.Globalization.CultureInfo.InvariantCulture, out var hours) && hours > 0)

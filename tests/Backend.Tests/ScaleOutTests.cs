@@ -131,6 +131,92 @@ public sealed class ScaleOutTests
     }
 
     [Theory, OnScaleOut]
+    public async Task A_write_answered_by_one_server_is_read_at_once_from_the_other(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        using var a = await ServerProcess.StartAsync(arguments);
+        using var b = await ServerProcess.StartAsync(arguments);
+        var (writer, reader) = (new Client(a.BaseUrl), new Client(b.BaseUrl));
+        var players = new List<LoginResult>();
+        for (var i = 0; i < 6; i++)
+            players.Add(await writer.LoginAsync($"at-once-{i}"));
+
+        // Every post climbs past the others, so each one changes both the top and the poster's window.
+        for (var round = 1; round <= 60; round++)
+        {
+            var player = players[round % players.Count];
+            await writer.PostAsync(player.SessionTicket, 10 * round);
+            if (round % 10 == 0)
+                await writer.RenameAsync(player, $"Eule {round}");
+            var top = await reader.TopAsync(player.SessionTicket);
+            var own = await reader.AroundAsync(player.SessionTicket, 3);
+            Assert.Equal((player.PlayerId, 10 * round), (top[0].PlayerId, top[0].Score));
+            Assert.Equal(player.PlayerId, own[0].PlayerId);
+            Assert.Equal(0, own[0].Position);
+            if (round % 10 == 0)
+                Assert.Equal($"Eule {round}", top[0].DisplayName);
+        }
+    }
+
+    [Theory, OnScaleOut]
+    public async Task A_server_that_starts_while_posts_run_catches_up_exactly(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        using var a = await ServerProcess.StartAsync(arguments);
+        var writer = new Client(a.BaseUrl);
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => writer.LoginAsync($"late-start-{i:D2}")));
+        using var started = new CancellationTokenSource();
+        var posts = players.Select((player, i) => Task.Run(async () =>
+        {
+            for (var score = 1; !started.IsCancellationRequested || score < 30; score++)
+                await writer.PostAsync(player.SessionTicket, score * 16 + i % 5);
+        })).ToArray();
+
+        using var c = await ServerProcess.StartAsync(arguments);
+        await started.CancelAsync();
+        await Task.WhenAll(posts);
+        var late = new Client(c.BaseUrl);
+
+        Assert.Equal(await writer.PagesAsync(players[0].SessionTicket), await late.PagesAsync(players[0].SessionTicket));
+        foreach (var player in players)
+            Assert.Equal(await writer.AroundAsync(player.SessionTicket, 5), await late.AroundAsync(player.SessionTicket, 5));
+    }
+
+    [Theory, OnScaleOut]
+    public async Task A_server_that_fell_behind_the_kept_feed_reloads_and_answers_exactly(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        string[] arguments = [.. Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix()), "--Kravel:RankFeedLength", "20"];
+        using var a = await ServerProcess.StartAsync(arguments);
+        using var b = await ServerProcess.StartAsync(arguments);
+        var (writer, behind) = (new Client(a.BaseUrl), new Client(b.BaseUrl));
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => writer.LoginAsync($"behind-{i:D2}")));
+        await Task.WhenAll(players.Select((p, i) => writer.PostAsync(p.SessionTicket, i)));
+        var before = await behind.TopAsync(players[0].SessionTicket);
+
+        // Far more changes than the feed keeps, while the other server stands still.
+        b.Freeze(true);
+        try
+        {
+            for (var round = 0; round < 40; round++)
+                await Task.WhenAll(players.Select((p, i) => writer.PostAsync(p.SessionTicket, 100 + round * 12 + (i * 7) % 12)));
+        }
+        finally
+        {
+            b.Freeze(false);
+        }
+
+        Assert.Equal(12, before.Count);
+        Assert.Equal(await writer.PagesAsync(players[0].SessionTicket), await behind.PagesAsync(players[0].SessionTicket));
+        Assert.Contains(b.Output, line => line.Contains("fell behind"));
+    }
+
+    [Theory, OnScaleOut]
     public async Task A_server_killed_in_the_middle_of_a_burst_loses_no_acknowledged_write(Store store)
     {
         Assert.Equal(Store.Postgres, store);
@@ -224,13 +310,13 @@ public sealed class ScaleOutTests
 
         // The servers notice within seconds; one rebuilds, both answer as before.
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        List<LeaderboardEntry>[] after;
+        List<LeaderboardEntry>?[] after;
         while (true)
         {
             try
             {
-                after = await Task.WhenAll(clients.Select(c => c.PagesAsync(players[0].SessionTicket)));
-                if (after.All(rows => rows.SequenceEqual(before)))
+                after = await Task.WhenAll(clients.Select(c => c.TryPagesAsync(players[0].SessionTicket)));
+                if (after.All(rows => rows is not null && rows.SequenceEqual(before)))
                     break;
             }
             catch (HttpRequestException)
@@ -244,6 +330,8 @@ public sealed class ScaleOutTests
 
         Assert.Equal(ownBefore, ownAfter);
         Assert.Contains(a.Output.Concat(b.Output), line => line.Contains("rebuilding it from the database"));
+        // Each server's copy followed the rebuilt ranks: loaded at its start and again after the rebuild.
+        Assert.All(new[] { a, b }, server => Assert.True(server.Output.Count(line => line.Contains("copy loaded")) >= 2, string.Join('\n', server.Output)));
         Assert.Contains(c.Output, line => line.Contains("Redis is current"));
         Assert.DoesNotContain(c.Output, line => line.Contains("rebuilding"));
     }
@@ -287,6 +375,21 @@ public sealed class ScaleOutTests
         }
 
         public async Task<List<LeaderboardEntry>> PagesAsync(string ticket) => [.. await TopAsync(ticket), .. await TopAsync(ticket, 100)];
+
+        /// <summary>Both pages, or null while the server answers 503 (its ranks are being rebuilt).</summary>
+        public async Task<List<LeaderboardEntry>?> TryPagesAsync(string ticket)
+        {
+            var rows = new List<LeaderboardEntry>();
+            foreach (var start in new[] { 0, 100 })
+            {
+                using var response = await Send(HttpMethod.Get, $"api/v1/leaderboards/HighscoreRelease?start={start}&max=100", ticket);
+                if ((int)response.StatusCode == 503)
+                    return null;
+                await TestBackend.EnsureOk(response);
+                rows.AddRange((await response.Content.ReadFromJsonAsync<LeaderboardResult>())!.Entries);
+            }
+            return rows;
+        }
 
         public async Task<List<LeaderboardEntry>> AroundAsync(string ticket, int max)
         {

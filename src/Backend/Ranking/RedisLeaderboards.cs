@@ -30,10 +30,11 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private readonly PlayerStore _players;
     private readonly BackendSettings _settings;
     private readonly ILogger _logger;
-    private readonly string _prefix;
+    private readonly RedisKeys _keys;
     private readonly ConcurrentDictionary<(string, int, int), (long Top, long Names, byte[] Body)> _topLists = new();
     private readonly CancellationTokenSource _stopping = new();
     private ConnectionMultiplexer? _redis;
+    private RankFeed? _feed;
     private Task? _watcher;
     private int _missedWrites;
 
@@ -48,30 +49,10 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         _players = players;
         _settings = settings;
         _logger = logging.CreateLogger("Kravel.Backend.Ranking");
-        _prefix = settings.RedisKeyPrefix;
+        _keys = new RedisKeys(settings.RedisKeyPrefix);
     }
 
     private IDatabase Db => (_redis ?? throw new InvalidOperationException("The Redis ranks are not loaded.")).GetDatabase();
-
-    private RedisKey BoardKey(string statistic, int version) => $"{_prefix}board:{statistic}:{version}";
-
-    private RedisKey MembersKey(string statistic, int version) => $"{_prefix}board:{statistic}:{version}:members";
-
-    private RedisKey TopVersionKey(string statistic, int version) => $"{_prefix}board:{statistic}:{version}:topver";
-
-    private RedisKey NamesKey => _prefix + "names";
-
-    private RedisKey NamesVersionKey => _prefix + "namesver";
-
-    private RedisKey GoneKey => _prefix + "gone";
-
-    private RedisKey MetaKey => _prefix + "meta";
-
-    private RedisKey RebuildLockKey => _prefix + "rebuild";
-
-    private RedisKey FeedKey => _prefix + "feed";
-
-    private RedisChannel RetiredChannel => RedisChannel.Literal(_prefix + "sessions-retired");
 
     public override async Task LoadAsync(CancellationToken cancellationToken)
     {
@@ -89,23 +70,28 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             _sessions.Clear();
         };
         // Sessions are cached by every server; one that retires some tells the others at once.
-        await _redis.GetSubscriber().SubscribeAsync(RetiredChannel, (_, message) => _sessions.EvictHere(((string)message!).Split(',')));
-        _sessions.Retired += hashes => _redis.GetSubscriber().Publish(RetiredChannel, string.Join(',', hashes), CommandFlags.FireAndForget);
+        await _redis.GetSubscriber().SubscribeAsync(_keys.Retired, (_, message) => _sessions.EvictHere(((string)message!).Split(',')));
+        _sessions.Retired += hashes => _redis.GetSubscriber().Publish(_keys.Retired, string.Join(',', hashes), CommandFlags.FireAndForget);
         await EnsureCurrentAsync(cancellationToken);
+        if (_settings.RanksFromCopy)
+        {
+            _feed = new RankFeed(_catalog, _keys, _settings.RedisEndpoint!, () => Db, _logger);
+            await _feed.StartAsync(cancellationToken);
+        }
         _watcher = Task.Run(WatchAsync);
     }
 
     /// <summary>Rebuilds an empty Redis; catches a present one up with what changed since it last saw a change.</summary>
     private async Task EnsureCurrentAsync(CancellationToken cancellationToken)
     {
-        var seen = await Db.HashGetAsync(MetaKey, "seq");
+        var seen = await Db.HashGetAsync(_keys.Meta, "seq");
         if (seen.IsNull)
         {
             await RebuildAsync("Redis holds no ranks", cancellationToken);
             return;
         }
         // Ranks built before servers kept copies have no epoch yet; any one marks them, once.
-        await Db.HashSetAsync(MetaKey, "epoch", Guid.NewGuid().ToString("N"), When.NotExists);
+        await Db.HashSetAsync(_keys.Meta, "epoch", Guid.NewGuid().ToString("N"), When.NotExists);
         var redisSeq = (long)seen;
         var dbSeq = await _statistics.LastChangeAsync(cancellationToken);
         if (dbSeq <= redisSeq)
@@ -125,7 +111,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             try
             {
                 await Task.Delay(CheckEvery, _stopping.Token);
-                if (!await Db.KeyExistsAsync(MetaKey))
+                if (!await Db.KeyExistsAsync(_keys.Meta))
                     await RebuildAsync("Redis lost its ranks (flushed, or restarted without its files)", _stopping.Token);
                 else if (Interlocked.Exchange(ref _missedWrites, 0) == 1)
                     await EnsureCurrentAsync(_stopping.Token);
@@ -150,10 +136,10 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private async Task RebuildAsync(string why, CancellationToken cancellationToken)
     {
         var token = Guid.NewGuid().ToString("N");
-        if (!await Db.StringSetAsync(RebuildLockKey, token, TimeSpan.FromMinutes(10), When.NotExists))
+        if (!await Db.StringSetAsync(_keys.RebuildLock, token, TimeSpan.FromMinutes(10), When.NotExists))
         {
             _logger.LogInformation("RedisLeaderboards - RebuildAsync(): another server is rebuilding the ranks; waiting for it");
-            for (var waited = 0; waited < 600 && !await Db.KeyExistsAsync(MetaKey); waited++)
+            for (var waited = 0; waited < 600 && !await Db.KeyExistsAsync(_keys.Meta); waited++)
                 await Task.Delay(1000, cancellationToken);
             return;
         }
@@ -166,7 +152,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             foreach (var (statistic, version) in _catalog.Boards)
             {
                 var total = await _statistics.CountAsync(statistic, version, cancellationToken);
-                RedisKey board = BoardKey(statistic, version).ToString() + ":new", members = MembersKey(statistic, version).ToString() + ":new";
+                RedisKey board = _keys.Board(statistic, version).ToString() + ":new", members = _keys.Members(statistic, version).ToString() + ":new";
                 await Db.KeyDeleteAsync([board, members]);
                 var rows = new List<(string Player, StoredValue Value)>(BatchRows);
                 long done = 0;
@@ -186,11 +172,11 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
                 await WriteRowsAsync(board, members, rows);
                 done += rows.Count;
                 _logger.LogInformation("RedisLeaderboards - RebuildAsync(): {Statistic} v{Version}: {Done:N0} rows", statistic, version, done);
-                Swap(swap, pending, board, BoardKey(statistic, version), done);
-                Swap(swap, pending, members, MembersKey(statistic, version), done);
-                pending.Add(swap.StringIncrementAsync(TopVersionKey(statistic, version)));
+                Swap(swap, pending, board, _keys.Board(statistic, version), done);
+                Swap(swap, pending, members, _keys.Members(statistic, version), done);
+                pending.Add(swap.StringIncrementAsync(_keys.TopVersion(statistic, version)));
             }
-            RedisKey names = NamesKey.ToString() + ":new";
+            RedisKey names = _keys.Names.ToString() + ":new";
             await Db.KeyDeleteAsync(names);
             long named = 0;
             var batch = new List<HashEntry>(BatchRows);
@@ -207,11 +193,11 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             if (batch.Count > 0)
                 await Db.HashSetAsync(names, [.. batch]);
             named += batch.Count;
-            Swap(swap, pending, names, NamesKey, named);
-            pending.Add(swap.StringIncrementAsync(NamesVersionKey));
+            Swap(swap, pending, names, _keys.Names, named);
+            pending.Add(swap.StringIncrementAsync(_keys.NamesVersion));
             // A new epoch tells every server's copy that what it followed is gone; the old feed goes with it.
-            pending.Add(swap.KeyDeleteAsync(FeedKey));
-            pending.Add(swap.HashSetAsync(MetaKey,
+            pending.Add(swap.KeyDeleteAsync(_keys.Feed));
+            pending.Add(swap.HashSetAsync(_keys.Meta,
                 [new HashEntry("seq", snapshot), new HashEntry("builtAt", DateTimeOffset.UtcNow.ToString("O")), new HashEntry("epoch", token)]));
             if (!await swap.ExecuteAsync())
                 throw new InvalidOperationException("Redis refused to swap in the rebuilt ranks.");
@@ -224,7 +210,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         finally
         {
             await Db.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0",
-                [RebuildLockKey], [token]);
+                [_keys.RebuildLock], [token]);
         }
     }
 
@@ -239,7 +225,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         var owners = new HashEntry[rows.Count];
         for (var i = 0; i < rows.Count; i++)
         {
-            var member = Member(rows[i].Value.ReachedAt, rows[i].Player);
+            var member = RedisKeys.Member(rows[i].Value.ReachedAt, rows[i].Player);
             entries[i] = new SortedSetEntry(member, -(double)rows[i].Value.Score);
             owners[i] = new HashEntry(rows[i].Player, member);
         }
@@ -271,10 +257,6 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         return rows;
     }
 
-    /// <summary>How the feed names a board: statistic and version.</summary>
-    internal static string FeedBoard(string statistic, int version) => statistic + ":" + version.ToString(CultureInfo.InvariantCulture);
-
-    private static string Member(long reachedAt, string playerId) => reachedAt.ToString("X16", CultureInfo.InvariantCulture) + playerId;
 
     public override async ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values)
     {
@@ -296,15 +278,15 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             return Task.CompletedTask;
         var id = PlayerIds.Format(player);
         return Db.ScriptEvaluateAsync(RedisScripts.Apply,
-            [BoardKey(value.Statistic, value.Version), MembersKey(value.Statistic, value.Version), GoneKey, MetaKey, TopVersionKey(value.Statistic, value.Version), FeedKey],
-            [id, Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, FeedBoard(value.Statistic, value.Version), _settings.RankFeedLength]);
+            [_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.Gone, _keys.Meta, _keys.TopVersion(value.Statistic, value.Version), _keys.Feed],
+            [id, RedisKeys.Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, RedisKeys.FeedBoard(value.Statistic, value.Version), _settings.RankFeedLength]);
     }
 
     public override async ValueTask SetDisplayNameAsync(ulong player, string name, long changeSeq)
     {
         try
         {
-            await Db.ScriptEvaluateAsync(RedisScripts.Name, [NamesKey, GoneKey, NamesVersionKey, MetaKey, FeedKey],
+            await Db.ScriptEvaluateAsync(RedisScripts.Name, [_keys.Names, _keys.Gone, _keys.NamesVersion, _keys.Meta, _keys.Feed],
                 [PlayerIds.Format(player), changeSeq, name, _settings.RankFeedLength]);
         }
         catch (RedisException)
@@ -335,26 +317,31 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
     private async ValueTask RemoveAsync(ulong player, bool gone)
     {
-        var keys = new List<RedisKey> { GoneKey, NamesKey, NamesVersionKey, MetaKey, FeedKey };
+        var keys = new List<RedisKey> { _keys.Gone, _keys.Names, _keys.NamesVersion, _keys.Meta, _keys.Feed };
         foreach (var (statistic, version) in _catalog.Boards)
-            keys.AddRange([BoardKey(statistic, version), MembersKey(statistic, version), TopVersionKey(statistic, version)]);
+            keys.AddRange([_keys.Board(statistic, version), _keys.Members(statistic, version), _keys.TopVersion(statistic, version)]);
         await Db.ScriptEvaluateAsync(RedisScripts.Remove, [.. keys], [PlayerIds.Format(player), gone ? "1" : "0", _settings.RankFeedLength]);
     }
 
-    public override async ValueTask<BoardPage> WindowAsync(string statistic, int version, int start, int max) =>
-        Page(await Db.ScriptEvaluateAsync(RedisScripts.Window, [BoardKey(statistic, version), NamesKey], [start, max]));
+    public override async ValueTask<BoardPage> WindowAsync(string statistic, int version, int start, int max) => _feed is not null
+        ? (await _feed.CurrentAsync()).Window(statistic, version, start, max)
+        : Page(await Db.ScriptEvaluateAsync(RedisScripts.Window, [_keys.Board(statistic, version), _keys.Names], [start, max]));
 
-    public override async ValueTask<BoardPage> AroundAsync(string statistic, int version, ulong player, int max) =>
-        Page(await Db.ScriptEvaluateAsync(RedisScripts.Around, [BoardKey(statistic, version), MembersKey(statistic, version), NamesKey],
+    public override async ValueTask<BoardPage> AroundAsync(string statistic, int version, ulong player, int max) => _feed is not null
+        ? (await _feed.CurrentAsync()).Around(statistic, version, player, max)
+        : Page(await Db.ScriptEvaluateAsync(RedisScripts.Around, [_keys.Board(statistic, version), _keys.Members(statistic, version), _keys.Names],
             [PlayerIds.Format(player), max]));
 
     /// <summary>
-    /// Kept serialised in this server while Redis's version counters of the board's top and of the
-    /// names stand still: one small read instead of a hundred rows for the list everybody reads.
+    /// From this server's copy (kept serialised there while its board's top and the names stand
+    /// still); without a copy, kept serialised while Redis's version counters of the board's top
+    /// and of the names stand still: one small read instead of a hundred rows.
     /// </summary>
     public override async ValueTask<byte[]> TopBodyAsync(string statistic, int version, int max)
     {
-        var versions = await Db.StringGetAsync([TopVersionKey(statistic, version), NamesVersionKey]);
+        if (_feed is not null)
+            return (await _feed.CurrentAsync()).TopBody(statistic, version, max);
+        var versions = await Db.StringGetAsync([_keys.TopVersion(statistic, version), _keys.NamesVersion]);
         long top = versions[0].IsNull ? 0 : (long)versions[0], names = versions[1].IsNull ? 0 : (long)versions[1];
         if (_topLists.TryGetValue((statistic, version, max), out var cached) && cached.Top == top && cached.Names == names)
             return cached.Body;
@@ -391,6 +378,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         await _stopping.CancelAsync();
         if (_watcher is not null)
             await _watcher.ContinueWith(_ => { }, TaskScheduler.Default);
+        if (_feed is not null)
+            await _feed.DisposeAsync();
         if (_redis is not null)
             await _redis.DisposeAsync();
         _stopping.Dispose();

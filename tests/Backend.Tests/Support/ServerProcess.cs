@@ -61,6 +61,13 @@ public sealed partial class ServerProcess : IDisposable
         process.WaitForExit();
     }
 
+    /// <summary>SIGSTOP / SIGCONT: the server stands still (its connections stay open) until thawed.</summary>
+    public void Freeze(bool frozen)
+    {
+        using var signal = Process.Start("kill", [frozen ? "-STOP" : "-CONT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        signal.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)
