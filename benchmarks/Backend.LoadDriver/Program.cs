@@ -18,7 +18,8 @@ using Npgsql;
 // workload against a bare Redis sorted set with appendfsync always. Servers run as child
 // processes (the standalone server) unless --in-process is given for the single one.
 // PostgreSQL takes --pg or KRAVEL_TEST_PG (a role that may create databases); the driver makes
-// databases of its own and drops them at the end. Each phase is bounded by --seconds.
+// databases of its own and drops each as soon as its mode is measured (a million players take
+// some hundred MiB per copy, on a disk that others share). Each phase is bounded by --seconds.
 // --cpus gives the driver, each server, Redis and PostgreSQL cores of their own (auto: --server-cores
 // for each server from the highest core down, one for Redis, two for PostgreSQL, the rest for the
 // driver); server n keeps its cores in every mode, so one server and three compare like with like.
@@ -55,6 +56,7 @@ try
         await SeedAsync(settings);
         var mode = options.Store == "sqlite" ? "embedded (SQLite, ranks in memory)" : "one server (PostgreSQL, ranks in memory)";
         results.AddRange(await MeasureAsync(mode, settings, 1));
+        await DropAsync(settings);
     }
     if (options.Instances.Count > 0)
     {
@@ -68,7 +70,9 @@ try
             var settings = new BackendSettings { PostgresConnectionString = await NewDatabaseAsync(template), RedisEndpoint = redis.Endpoint };
             results.AddRange(await MeasureAsync($"scale-out, {count} server{(count == 1 ? "" : "s")} (PostgreSQL + Redis)", settings, count, redis));
             Console.WriteLine($"Redis of the scale-out run: resident {redis.ResidentBytes / 1_048_576} MiB");
+            await DropAsync(settings);
         }
+        await DropAsync(new BackendSettings { PostgresConnectionString = template });
     }
     if (options.Peer == "redis")
         results.AddRange(await RedisPeer.RunAsync(options, players, probes, expected, placement?.Redis));
@@ -82,14 +86,30 @@ finally
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     foreach (var folder in folders.Where(Directory.Exists))
         Directory.Delete(folder, recursive: true);
-    if (databases.Count > 0)
+    foreach (var database in databases.ToList())
+        await DropDatabaseAsync(database);
+}
+
+async Task DropAsync(BackendSettings settings)
+{
+    if (settings.PostgresConnectionString is { } pg)
+        await DropDatabaseAsync(new NpgsqlConnectionStringBuilder(pg).Database!);
+    else
     {
-        NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(admin);
-        await connection.OpenAsync();
-        foreach (var database in databases)
-            await new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)", connection).ExecuteNonQueryAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(settings.DataDirectory, recursive: true);
+        folders.Remove(settings.DataDirectory);
     }
+}
+
+async Task DropDatabaseAsync(string database)
+{
+    NpgsqlConnection.ClearAllPools();
+    await using var connection = new NpgsqlConnection(admin);
+    await connection.OpenAsync();
+    // Names are made here from GUIDs; nothing from outside is spliced in.
+    await new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)", connection).ExecuteNonQueryAsync();
+    databases.Remove(database);
 }
 
 async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings, int instances, RedisServer? redis = null)
