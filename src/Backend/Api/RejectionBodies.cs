@@ -24,7 +24,9 @@ internal static class RejectionBodies
     public static ConnectionDelegate Middleware(ConnectionDelegate next) => async connection =>
     {
         var original = connection.Transport;
-        var outgoing = new Pipe(new PipeOptions(useSynchronizationContext: false));
+        // Inline: the copy to the socket runs within Kestrel's flush instead of as one more
+        // thread-pool work item per answer.
+        var outgoing = new Pipe(new PipeOptions(readerScheduler: PipeScheduler.Inline, useSynchronizationContext: false));
         connection.Transport = new DuplexPipe(original.Input, outgoing.Writer);
         var pump = PumpAsync(outgoing.Reader, original.Output);
         try
@@ -47,13 +49,14 @@ internal static class RejectionBodies
             {
                 var read = await reader.ReadAsync();
                 var buffer = read.Buffer;
-                if (buffer.Length is > 0 and < 1024 && Rewrite(buffer) is { } answer)
-                    await socket.WriteAsync(answer);
+                if (buffer.Length is > 0 and < 1024 && IsClientError(buffer) && Rewrite(buffer) is { } answer)
+                    socket.Write(answer);
                 else
                     foreach (var segment in buffer)
-                        await socket.WriteAsync(segment);
+                        socket.Write(segment.Span);
                 reader.AdvanceTo(buffer.End);
-                if (read.IsCompleted || read.IsCanceled)
+                // One flush, one send, for whatever Kestrel flushed at once.
+                if ((await socket.FlushAsync()).IsCompleted || read.IsCompleted || read.IsCanceled)
                     break;
             }
         }
@@ -65,6 +68,15 @@ internal static class RejectionBodies
         {
             await reader.CompleteAsync();
         }
+    }
+
+    private static bool IsClientError(ReadOnlySequence<byte> buffer)
+    {
+        Span<byte> start = stackalloc byte[StatusStart.Length];
+        if (buffer.Length < start.Length)
+            return false;
+        buffer.Slice(0, start.Length).CopyTo(start);
+        return start.SequenceEqual(StatusStart);
     }
 
     private static byte[]? Rewrite(ReadOnlySequence<byte> buffer)
