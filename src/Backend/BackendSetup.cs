@@ -24,6 +24,9 @@ public static class BackendSetup
         });
         // One line per request is noise for a game server; warnings and our own lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // With any level of it on, hosting starts an Activity and a log scope for every request,
+        // for lines we never write; its start-up failures still end the server with the exception.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.Configure<JsonOptions>(json =>
         {
             json.SerializerOptions.MaxDepth = 16;
