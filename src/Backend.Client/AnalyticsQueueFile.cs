@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kravel.Backend.Contracts;
 
 namespace Kravel.Backend.Client;
@@ -7,7 +8,7 @@ namespace Kravel.Backend.Client;
 /// The events not yet delivered, on disk, so that a later start sends them. Written whole
 /// (temporary file, flush, rename), so a crash leaves the old or the new list, never half of one.
 /// </summary>
-internal sealed class AnalyticsQueueFile(string path)
+internal sealed partial class AnalyticsQueueFile(string path)
 {
     private sealed record Content(string InstallId, List<AnalyticsEvent> Events);
 
@@ -17,7 +18,7 @@ internal sealed class AnalyticsQueueFile(string path)
         {
             if (File.Exists(path))
             {
-                var content = JsonSerializer.Deserialize<Content>(File.ReadAllText(path), JsonSerializerOptions.Web);
+                var content = JsonSerializer.Deserialize(File.ReadAllText(path), QueueJson.Default.Content);
                 if (content is { InstallId.Length: > 0, Events: not null })
                     return (content.InstallId, content.Events.Where(e => e is not null).ToList());
                 MoveAside();
@@ -37,11 +38,17 @@ internal sealed class AnalyticsQueueFile(string path)
         var temporary = path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(stream, new Content(installId, [.. events]), JsonSerializerOptions.Web);
+            JsonSerializer.Serialize(stream, new Content(installId, [.. events]), QueueJson.Default.Content);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
     }
+
+    // Generated at build time with the web defaults the file was always written with: the
+    // reflection-based serializer cost the game's start some 30 ms on the main thread.
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(Content))]
+    private sealed partial class QueueJson : JsonSerializerContext;
 
     // A damaged queue is kept for a look by hand, and the service starts empty.
     private void MoveAside()
