@@ -74,6 +74,8 @@ public static class DesktopApp
             SpriteCacheDirectory = Path.Combine(dataDir, "cache", "sprites"),
         }, log);
         host.BeginSpritePrewarm();
+        // Read while the window opens: the first use of the serializer costs more than the file.
+        var storeLoad = Task.Run(() => new JsonFileStore(Path.Combine(dataDir, "prefs.json"), log));
         try { host.Open(); }
         catch (InvalidOperationException ex)
         {
@@ -81,7 +83,7 @@ public static class DesktopApp
             return 1;
         }
 
-        var store = new JsonFileStore(Path.Combine(dataDir, "prefs.json"), log);
+        var store = storeLoad.GetAwaiter().GetResult();
         var runtime = new EngineRuntime(new EngineRuntimeOptions
         {
             Log = log,
