@@ -75,6 +75,15 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
         return svgs.Count + packed.Count;
     }
 
+    /// <summary>The full paths of the SVG pictures loaded so far, in no particular order.</summary>
+    public IReadOnlyList<string> SvgFilesLoaded() =>
+        _textures.Keys.Concat(_packed.Keys)
+            .Where(p => p.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+            .Select(p => AssetPaths.Resolve(_assetsRoot, p))
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
     public bool CanLoad(Type assetType) =>
         assetType == typeof(Sprite) || assetType == typeof(Rendering.Texture2D) || assetType == typeof(AudioClip) || assetType == typeof(Rendering.Font);
 

@@ -95,6 +95,10 @@ public sealed class DesktopHost : IDisposable
         _prewarm ??= Task.Run(() =>
         {
             var sw = Stopwatch.StartNew();
+            // What the last start showed first is most likely what this one shows first: read
+            // while the window opens, it is ready when the first scene asks for it.
+            string root = Path.GetFullPath(_options.AssetsRoot) + Path.DirectorySeparatorChar;
+            Sprites.Preload(Sprites.FirstScreen().Where(f => f.StartsWith(root, StringComparison.Ordinal) && f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) && File.Exists(f)));
             // Biggest first: the backgrounds every first screen shows take longest to rasterise,
             // and a cold start's first frame waits for them.
             var all = DesktopAssetResolver.SvgSpritesBelow(_options.AssetsRoot).OrderByDescending(f => new FileInfo(f).Length).ToList();
@@ -157,6 +161,8 @@ public sealed class DesktopHost : IDisposable
             {
                 FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Info($"DesktopHost - first frame drawn {FirstFrameMilliseconds:0} ms after process start");
+                Sprites.DropPreloaded();
+                Sprites.RememberFirstScreen(Assets.SvgFilesLoaded());
                 if (frames is not (<= 1)) FirstFrameDrawn?.Invoke();
             }
             if (!_iconSet && _iconTask is { IsCompleted: true } iconTask)

@@ -14,6 +14,7 @@ namespace Kravel.Engine.Raylib;
 public sealed class SpriteCache
 {
     private const uint Magic = 0x3143524B; // "KRC1"
+    private const string FirstScreenFile = "first-screen.txt";
 
     private readonly ConcurrentDictionary<string, RasterImage> _memory = new(StringComparer.Ordinal);
     private readonly string? _directory;
@@ -37,13 +38,60 @@ public sealed class SpriteCache
     public static float ScaleForScreenHeight(int screenHeight) => Math.Clamp(MathF.Ceiling(screenHeight / 1920f * 8f) / 8f, 0.25f, 2f);
 
     private readonly ConcurrentDictionary<string, Lazy<RasterImage>> _making = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task<RasterImage>> _preloaded = new(StringComparer.Ordinal);
 
     public RasterImage Get(string svgPath)
     {
         if (_memory.TryGetValue(svgPath, out var cached)) return cached;
-        var image = Make(svgPath);
+        var image = _preloaded.TryRemove(svgPath, out var preload) ? preload.GetAwaiter().GetResult() : Make(svgPath);
         _memory[svgPath] = image;
         return image;
+    }
+
+    /// <summary>
+    /// Starts reading (or making) these files on workers, for a screen about to be loaded; each is
+    /// handed over by its first <see cref="Get"/>. <see cref="DropPreloaded"/> lets go of the rest.
+    /// </summary>
+    public void Preload(IEnumerable<string> svgPaths)
+    {
+        foreach (var path in svgPaths)
+            _preloaded.TryAdd(path, Task.Run(() => Make(path)));
+    }
+
+    /// <summary>Lets go of preloaded pictures nobody asked for (a screen other than the one expected came up).</summary>
+    public void DropPreloaded() => _preloaded.Clear();
+
+    /// <summary>The files the last start's first screen showed, as <see cref="RememberFirstScreen"/> wrote them; none without a cache folder.</summary>
+    public IReadOnlyList<string> FirstScreen()
+    {
+        if (_directory is null) return [];
+        try
+        {
+            string file = Path.Combine(_directory, FirstScreenFile);
+            return File.Exists(file) ? File.ReadAllLines(file).Where(l => l.Length > 0).ToList() : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Keeps the files a first screen showed, so the next start can preload them while its window opens.</summary>
+    public void RememberFirstScreen(IReadOnlyList<string> svgPaths)
+    {
+        if (_directory is null || FirstScreen().SequenceEqual(svgPaths, StringComparer.Ordinal)) return;
+        try
+        {
+            Directory.CreateDirectory(_directory);
+            string file = Path.Combine(_directory, FirstScreenFile);
+            string temp = file + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllLines(temp, svgPaths);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only the next start's head start is lost; the write warning of the pictures says why.
+        }
     }
 
     private RasterImage Make(string svgPath)

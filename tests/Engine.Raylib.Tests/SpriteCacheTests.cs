@@ -68,6 +68,41 @@ public class SpriteCacheTests
     }
 
     [Fact]
+    public void The_first_screen_is_remembered_and_its_preloaded_pictures_are_handed_over_once()
+    {
+        string dir = TempDir();
+        string cacheDir = Path.Combine(dir, "cache");
+        Directory.CreateDirectory(dir);
+        string a = Path.Combine(dir, "a.svg"), b = Path.Combine(dir, "b.svg");
+        File.WriteAllText(a, Svg);
+        File.WriteAllText(b, Svg.Replace("#ff0000", "#0000ff"));
+        try
+        {
+            var first = new SpriteCache(cacheDir, 0.5f, new Log());
+            Assert.Empty(first.FirstScreen());
+            var made = first.Get(a);
+            first.Get(b);
+            first.RememberFirstScreen([a, b]);
+
+            var next = new SpriteCache(cacheDir, 0.5f, new Log());
+            Assert.Equal([a, b], next.FirstScreen());
+            next.Preload(next.FirstScreen());
+            Assert.Equal(made.Rgba, next.Get(a).Rgba);
+            next.Get(b);
+            Assert.Equal((0, 2), (next.Rasterised, next.ReadFromDisk));
+            // Handed over once: once the pixels are let go, a later ask reads the disk again.
+            next.Forget(a);
+            next.DropPreloaded();
+            next.Get(a);
+            Assert.Equal((0, 3), (next.Rasterised, next.ReadFromDisk));
+
+            File.WriteAllText(Path.Combine(cacheDir, "first-screen.txt"), "");
+            Assert.Empty(new SpriteCache(cacheDir, 0.5f, new Log()).FirstScreen());
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void Not_an_svg_is_a_clear_error()
     {
         var ex = Assert.Throws<InvalidDataException>(() => SvgRasterizer.Rasterize("hello"u8.ToArray(), 1f, "sprites/broken.svg"));
