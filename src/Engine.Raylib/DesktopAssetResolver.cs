@@ -124,7 +124,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
     }
 
     private static void MeasureContent(Rendering.Texture2D texture, RasterImage raster) =>
-        (texture.ContentMin, texture.ContentMax, texture.IsOpaque) = PictureContent.Measure(raster);
+        (texture.ContentMin, texture.ContentMax, texture.IsOpaque, texture.OpaqueTop, texture.OpaqueBottom) = PictureContent.Measure(raster);
 
     private void Place(Rendering.Texture2D texture, RasterImage raster)
     {

@@ -35,6 +35,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, CachedLayout> _layouts = new();
     private readonly Dictionary<(string, int, int), byte[]> _utf8 = new();
     private readonly List<Camera> _cameras = new();
+    private readonly PlaneCover _cover = new();
+    private readonly List<PlaneCover.Piece> _pieces = new();
+    private bool _blending = true;
     private Raylib_cs.Texture2D _dot;
     private UiRect? _clip;
     private ITextMeasurer? _measurer;
@@ -104,16 +107,15 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
             if (cam.TargetTexture is not { } target || !cam.IsActiveAndEnabled) continue;
             var rt = TargetFor(target);
             RL.BeginTextureMode(rt);
-            RL.ClearBackground(ToRaylib(cam.BackgroundColor));
-            DrawWorld(ScreenView.Camera(cam, target.Width, target.Height));
+            DrawWorld(ScreenView.Camera(cam, target.Width, target.Height), cam.BackgroundColor);
             RL.EndTextureMode();
         }
 
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         RL.BeginDrawing();
         var main = Camera.FindMain(runtime);
-        RL.ClearBackground(ToRaylib(main?.BackgroundColor ?? ClearColor));
-        if (main is not null) DrawWorld(ScreenView.Camera(main, w, h));
+        if (main is not null) DrawWorld(ScreenView.Camera(main, w, h), main.BackgroundColor);
+        else RL.ClearBackground(ToRaylib(ClearColor));
         if (_measurer is not null)
         {
             var overlay = ScreenView.Overlay(w, h);
@@ -133,22 +135,35 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
     // ---- world ----
 
     /// <summary>Everything a camera sees: the world's renderables, then world-space canvases (labels in the level) over them.</summary>
-    private void DrawWorld(ScreenView view)
+    private void DrawWorld(ScreenView view, EColor background)
     {
         long culling = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Cull(view.WorldMin, view.WorldMax);
         _cullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - culling;
         _itemsDrawn += _world.Count;
+        _cover.Clear();
+        for (int i = 0; i < _world.Count; i++)
+            if (_world[i] is PlaneRenderer p && p.SharedMaterial.MainTexture?.Native is Raylib_cs.Texture2D tex) _cover.Add(p, tex.Id, view);
+        // Where opaque background rows fill the view, clearing it first is a full-screen fill for nothing.
+        if (!_cover.CoversView(view.Height)) RL.ClearBackground(ToRaylib(background));
+        int slice = 0;
         for (int i = 0; i < _world.Count; i++)
         {
-            switch (_world[i])
+            var item = _world[i];
+            if (item is PlaneRenderer plane)
+            {
+                if (slice < _cover.Count && ReferenceEquals(_cover[slice].Plane, plane)) DrawPlane(slice++, view);
+                continue;
+            }
+            SetBlending(true);
+            switch (item)
             {
                 case SpriteRenderer s: DrawSprite(s, view); break;
-                case PlaneRenderer p: DrawPlane(p, view); break;
                 case ParticleSystem ps: DrawParticles(ps, view); break;
                 case IShapeRenderable shape: DrawShape(shape, view); break;
             }
         }
+        SetBlending(true);
         if (_measurer is null) return;
         foreach (var item in _ui)
             if (item.Canvas.RenderMode == CanvasRenderMode.WorldSpace) DrawUiItem(item, view, _measurer, 0, clip: false);
@@ -218,36 +233,41 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         }
     }
 
-    private void DrawPlane(PlaneRenderer p, ScreenView view)
+    private void DrawPlane(int index, ScreenView view)
     {
+        var slice = _cover[index];
+        var p = slice.Plane;
         var m = p.SharedMaterial;
-        if (m.MainTexture?.Native is not Raylib_cs.Texture2D tex) return;
-        Repeat(tex);
-        var (min, max) = p.UvRange;
-        // Material coordinates count v from the bottom; textures store the top row first.
-        float vTop = 1 - max.Y, vBottom = 1 - min.Y, yTop = 0.5f, yBottom = -0.5f;
-        var texture = m.MainTexture;
-        if (vTop >= 0 && vBottom <= 1 && vBottom > vTop)
+        if (m.MainTexture!.Native is Raylib_cs.Texture2D tex) Repeat(tex);
+        if (!slice.AxisAligned)
         {
-            // No vertical wrap: leave out the rows that are transparent all across (the sky above a town).
-            float cTop = MathF.Max(vTop, texture.ContentMin.Y), cBottom = MathF.Min(vBottom, texture.ContentMax.Y);
-            if (cBottom <= cTop) return;
-            float perV = 1f / (vBottom - vTop);
-            (yTop, yBottom) = (0.5f - (cTop - vTop) * perV, 0.5f - (cBottom - vTop) * perV);
-            (vTop, vBottom) = (cTop, cBottom);
+            // An opaque picture needs no blending; on a software GL blending costs a read of every pixel behind.
+            SetBlending(!(m.MainTexture.IsOpaque && m.Color.A >= 1f));
+            Quad(slice.TextureId, p.Transform, -0.5f, slice.YBottom, 0.5f, slice.YTop, slice.U0, slice.VTop, slice.U1, slice.VBottom, m.Color, view);
+            return;
         }
-        // An opaque picture needs no blending; on a software GL blending costs a read of every pixel behind.
-        bool opaque = texture.IsOpaque && m.Color.A >= 1f;
-        if (opaque) SetBlending(false);
-        Quad(tex.Id, p.Transform, -0.5f, yBottom, 0.5f, yTop, min.X, vTop, max.X, vBottom, m.Color, view);
-        if (opaque) SetBlending(true);
+        _cover.Pieces(index, _pieces);
+        // Opaque rows first, so that they share a draw call with the farther planes' opaque rows.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var piece in _pieces)
+            {
+                if (piece.Opaque != (pass == 0)) continue;
+                SetBlending(!piece.Opaque);
+                float span = slice.ScreenBottom - slice.ScreenTop;
+                float ta = (piece.From - slice.ScreenTop) / span, tb = (piece.To - slice.ScreenTop) / span;
+                float ya = slice.YTop + ta * (slice.YBottom - slice.YTop), yb = slice.YTop + tb * (slice.YBottom - slice.YTop);
+                float va = slice.VTop + ta * (slice.VBottom - slice.VTop), vb = slice.VTop + tb * (slice.VBottom - slice.VTop);
+                Quad(slice.TextureId, p.Transform, -0.5f, yb, 0.5f, ya, slice.U0, va, slice.U1, vb, m.Color, view);
+            }
     }
 
     private void SetBlending(bool on)
     {
+        if (on == _blending) return;
         // The mode holds for a whole draw call: what is batched so far goes out first.
         Rlgl.DrawRenderBatchActive();
         _batchTexture = uint.MaxValue;
+        _blending = on;
         if (on) Rlgl.EnableColorBlend();
         else Rlgl.DisableColorBlend();
     }

@@ -23,6 +23,9 @@ internal readonly struct ScreenView
         _overlay = overlay;
     }
 
+    public float Width => _width;
+    public float Height => _height;
+
     /// <summary>Window pixels per world unit.</summary>
     public float PixelsPerUnit => _k;
 

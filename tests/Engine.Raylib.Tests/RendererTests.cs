@@ -134,8 +134,9 @@ public class RendererTests
                 var plane = go.AddComponent<PlaneRenderer>();
                 plane.SortingOrder = order;
                 var gpu = DesktopAssetResolver.Upload(raster);
-                var (min, max, opaque) = PictureContent.Measure(raster);
-                var texture = new Rendering.Texture2D(name, raster.Width, raster.Height, gpu) { ContentMin = min, ContentMax = max, IsOpaque = opaque };
+                var c = PictureContent.Measure(raster);
+                var texture = new Rendering.Texture2D(name, raster.Width, raster.Height, gpu)
+                    { ContentMin = c.Min, ContentMax = c.Max, IsOpaque = c.Opaque, OpaqueTop = c.OpaqueTop, OpaqueBottom = c.OpaqueBottom };
                 return plane.SharedMaterial = new Material { MainTexture = texture };
             }
             Layer("sky", 0, Columns(new Color(1, 0, 0)));                 // opaque red
@@ -148,6 +149,78 @@ public class RendererTests
             var image = renderer.ReadPixels(target);
             AssertNear(new Color(0.5f, 0, 0.5f), image.GetPixel(20, 5));   // red sky under the half-blue haze
             AssertNear(new Color(0, 0.5f, 0.5f), image.GetPixel(20, 35));  // green lawn under the haze
+        }
+    }
+
+    /// <summary>A plane of an opaque one-colour picture, or of a picture whose rows have the given alphas.</summary>
+    private static PlaneRenderer Plane(Scene scene, string name, int order, Color color, params byte[] rowAlphas)
+    {
+        if (rowAlphas.Length == 0) rowAlphas = new byte[] { 255, 255, 255, 255 };
+        int w = 4, h = rowAlphas.Length;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = ((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), rowAlphas[i / w]);
+        var raster = new RasterImage(w, h, w, h, rgba);
+        var gpu = DesktopAssetResolver.Upload(raster);
+        Raylib_cs.Raylib.SetTextureFilter(gpu, Raylib_cs.TextureFilter.Point);
+        var c = PictureContent.Measure(raster);
+        var go = scene.CreateObject(name);
+        go.Transform.LocalScale = new Vector3(2, 2, 1);
+        var plane = go.AddComponent<PlaneRenderer>();
+        plane.SortingOrder = order;
+        plane.SharedMaterial = new Material
+        {
+            MainTexture = new Rendering.Texture2D(name, w, h, gpu) { ContentMin = c.Min, ContentMax = c.Max, IsOpaque = c.Opaque, OpaqueTop = c.OpaqueTop, OpaqueBottom = c.OpaqueBottom },
+        };
+        return plane;
+    }
+
+    [SkippableFact]
+    public void A_nearer_planes_opaque_rows_hide_the_farther_planes_there_and_the_picture_stays_the_same()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, camera, target) = World();
+        using (fonts) using (renderer)
+        {
+            var scene = runtime.Scenes.ActiveScene!;
+            var sky = Plane(scene, "sky", 0, new Color(1, 0, 0));
+            // Eight rows: two empty, two half see-through, four opaque (a lawn).
+            var lawn = Plane(scene, "lawn", 1, new Color(0, 1, 0), 0, 0, 128, 128, 255, 255, 255, 255);
+
+            var cover = new PlaneCover();
+            var view = ScreenView.Camera(camera, target.Width, target.Height);
+            Assert.True(cover.Add(sky, 1, view));
+            Assert.True(cover.Add(lawn, 2, view));
+            var pieces = new List<PlaneCover.Piece>();
+            IEnumerable<(int, int, bool)> Rows(int index)
+            {
+                cover.Pieces(index, pieces);
+                return pieces.Select(p => ((int)MathF.Round(p.From), (int)MathF.Round(p.To), p.Opaque)).ToList();
+            }
+            // The lawn's opaque rows 20-40 count a texel (5 window rows) in from their edges; the sky reaches a row into them.
+            Assert.Equal(new[] { (0, 26, true), (34, 40, true) }, Rows(0));
+            Assert.Equal(new[] { (5, 25, false), (25, 35, true), (35, 40, false) }, Rows(1));
+            Assert.True(cover.CoversView(target.Height));
+
+            runtime.RunFrame(1 / 60f);
+            var image = renderer.ReadPixels(target);
+            foreach (int x in new[] { 0, 20, 39 })
+            {
+                AssertNear(new Color(1, 0, 0), image.GetPixel(x, 2));
+                AssertNear(new Color(0.5f, 0.5f, 0), image.GetPixel(x, 15));
+                foreach (int y in new[] { 21, 25, 30, 34, 36, 39 }) AssertNear(new Color(0, 1, 0), image.GetPixel(x, y));
+            }
+
+            // Half the view left bare: it is cleared, not left as the last frame had it.
+            sky.Transform.LocalPosition = new Vector3(1, 0, 0);
+            lawn.Transform.LocalPosition = new Vector3(1, 0, 0);
+            camera.BackgroundColor = new Color(0, 0, 1);
+            runtime.RunFrame(1 / 60f);
+            image = renderer.ReadPixels(target);
+            AssertNear(new Color(0, 0, 1), image.GetPixel(5, 2));
+            AssertNear(new Color(0, 0, 1), image.GetPixel(5, 30));
+            AssertNear(new Color(1, 0, 0), image.GetPixel(30, 2));
+            AssertNear(new Color(0, 1, 0), image.GetPixel(30, 30));
         }
     }
 

@@ -39,6 +39,10 @@ public sealed class Texture2D : Asset
     public System.Numerics.Vector2 ContentMax { get; set; } = System.Numerics.Vector2.One;
     public bool IsOpaque { get; set; }
 
+    /// <summary>The rows (fractions, v down) that are opaque all across, so that nothing behind them shows; empty (bottom ≤ top) when none or not known.</summary>
+    public float OpaqueTop { get; set; }
+    public float OpaqueBottom { get; set; }
+
     /// <summary>Part of a shared texture: it cannot repeat by wrapping.</summary>
     public bool IsRegion => UvMin != System.Numerics.Vector2.Zero || UvMax != System.Numerics.Vector2.One;
 }
