@@ -21,6 +21,8 @@ internal sealed class PlaneCover
         public float YTop, YBottom;        // local
         public float VTop, VBottom;        // texture, down
         public float ScreenTop, ScreenBottom; // window rows of YTop and YBottom
+        public float XLeft, XRight, ULeft, URight; // local x and u at the view's left and right edges
+        public float ViewFrom, ViewTo;     // the window rows it covers
         public bool AxisAligned;
         public bool Occludes;
         public float OpaqueFrom, OpaqueTo; // window rows opaque all across, From < To, or empty
@@ -72,14 +74,20 @@ internal sealed class PlaneCover
         {
             slice.ScreenTop = view.ToScreen(new System.Numerics.Vector2(pos.X, pos.Y + yTop * s.Y)).Y;
             slice.ScreenBottom = view.ToScreen(new System.Numerics.Vector2(pos.X, pos.Y + yBottom * s.Y)).Y;
+            (slice.ViewFrom, slice.ViewTo) = (MathF.Max(0, MathF.Min(slice.ScreenTop, slice.ScreenBottom)), MathF.Min(view.Height, MathF.Max(slice.ScreenTop, slice.ScreenBottom)));
+            // Planes are far wider than the view; only the part in it is drawn (the same texels land on the same pixels).
+            float x0 = view.ToScreen(new System.Numerics.Vector2(pos.X - 0.5f * s.X, pos.Y)).X, x1 = view.ToScreen(new System.Numerics.Vector2(pos.X + 0.5f * s.X, pos.Y)).X;
+            float l = Math.Clamp((0 - x0) / (x1 - x0), 0, 1), r = Math.Clamp((view.Width - x0) / (x1 - x0), 0, 1);
+            (l, r) = (MathF.Min(l, r), MathF.Max(l, r));
+            (slice.XLeft, slice.XRight) = (l - 0.5f, r - 0.5f);
+            (slice.ULeft, slice.URight) = (min.X + l * (max.X - min.X), min.X + r * (max.X - min.X));
+            if (slice.ViewTo <= slice.ViewFrom || r <= l) return false;
             float oTop = MathF.Max(texture.OpaqueTop, vTop), oBottom = MathF.Min(texture.OpaqueBottom, vBottom);
             if (!wraps && !texture.IsRegion && m.Color.A >= 1f && oBottom > oTop)
             {
                 float a = RowAt(slice, oTop), b = RowAt(slice, oBottom);
                 (slice.OpaqueFrom, slice.OpaqueTo) = (MathF.Min(a, b), MathF.Max(a, b));
-                float left = view.ToScreen(new System.Numerics.Vector2(pos.X - 0.5f * MathF.Abs(s.X), pos.Y)).X;
-                float right = view.ToScreen(new System.Numerics.Vector2(pos.X + 0.5f * MathF.Abs(s.X), pos.Y)).X;
-                slice.Occludes = left <= 0 && right >= view.Width;
+                slice.Occludes = MathF.Min(x0, x1) <= 0 && MathF.Max(x0, x1) >= view.Width;
             }
         }
         _slices.Add(slice);
@@ -104,7 +112,7 @@ internal sealed class PlaneCover
     {
         pieces.Clear();
         var slice = _slices[index];
-        float from = MathF.Min(slice.ScreenTop, slice.ScreenBottom), to = MathF.Max(slice.ScreenTop, slice.ScreenBottom);
+        float from = slice.ViewFrom, to = slice.ViewTo;
         Hidden(index);
         float at = from;
         foreach (var (hFrom, hTo) in _hidden)

@@ -257,7 +257,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
                 float ta = (piece.From - slice.ScreenTop) / span, tb = (piece.To - slice.ScreenTop) / span;
                 float ya = slice.YTop + ta * (slice.YBottom - slice.YTop), yb = slice.YTop + tb * (slice.YBottom - slice.YTop);
                 float va = slice.VTop + ta * (slice.VBottom - slice.VTop), vb = slice.VTop + tb * (slice.VBottom - slice.VTop);
-                Quad(slice.TextureId, p.Transform, -0.5f, yb, 0.5f, ya, slice.U0, va, slice.U1, vb, m.Color, view);
+                Quad(slice.TextureId, p.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, m.Color, view);
             }
     }
 
