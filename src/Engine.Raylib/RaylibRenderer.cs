@@ -17,7 +17,7 @@ namespace Kravel.Engine.Raylib;
 /// in hierarchy order, then takes any requested screenshot. Quads go through rlgl with four
 /// free corners, so rotation, flips and negative scales all draw the same way.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
 {
     private const int RlQuads = 0x0007;
     private const int RlTriangles = 0x0004;
@@ -62,7 +62,17 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         _dot = RL.LoadTextureFromImage(dot);
         RL.UnloadImage(dot);
         RL.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
     }
+
+    // A frame flushes the batch a few times (blending changes, clipping). With one vertex buffer,
+    // refilling it while the software GL still has the last flush queued makes the GL finish
+    // drawing that first, mid-frame; each flush fills the next of several buffers instead.
+    private const int BatchBuffers = 8;
+    private const int BatchQuads = 2048;
+    private RenderBatch* _batch;
 
     /// <summary>Shown where no camera draws.</summary>
     public EColor ClearColor { get; set; } = new(0.45f, 0.7f, 0.95f);
@@ -601,5 +611,12 @@ public sealed class RaylibRenderer : IRenderer, IRenderCapture, IDisposable
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
         RL.UnloadTexture(_dot);
+        if (_batch is not null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            System.Runtime.InteropServices.NativeMemory.Free(_batch);
+            _batch = null;
+        }
     }
 }
