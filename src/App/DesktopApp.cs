@@ -76,10 +76,17 @@ public static class DesktopApp
         host.BeginSpritePrewarm();
         // Read while the window opens: the first use of the serializer costs more than the file.
         var storeLoad = Task.Run(() => new JsonFileStore(Path.Combine(dataDir, "prefs.json"), log));
+        // So are the online clients (their HTTP machinery's first use costs some 20 ms); what they
+        // post waits in the main thread's queue, which the runtime takes over.
+        var mainThread = new MainThreadQueue();
+        var clientsMade = Task.Run(() => MakeClients(backend, embedded, dataDir, mainThread));
         try { host.Open(); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine($"Kravel: {ex.Message}");
+            var (unusedClient, unusedAnalytics) = clientsMade.GetAwaiter().GetResult();
+            unusedAnalytics.Dispose();
+            unusedClient?.Dispose();
             return 1;
         }
 
@@ -94,6 +101,7 @@ public static class DesktopApp
             Assets = host.Assets,
             ScreenWidth = host.ScreenWidth,
             ScreenHeight = host.ScreenHeight,
+            MainThread = mainThread,
         });
         runtime.Screen.FullScreen = options.FullScreen;
         UiSystem.For(runtime).TextMeasurer = new RaylibTextMeasurer(host.Fonts);
@@ -101,11 +109,7 @@ public static class DesktopApp
 
         runtime.Scenes.Provider = new JsonSceneProvider(assetsRoot, GameComponents.CreateRegistry(), runtime);
 
-        Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : embedded?.BaseUrl;
-        var timeout = TimeSpan.FromSeconds(10);
-        var client = backendUrl is null ? null : new BackendClient(backendUrl, runtime.MainThread.Post, timeout, embedded?.Gate(timeout));
-        var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), runtime.MainThread.Post,
-            handler: embedded?.Gate(timeout));
+        var (client, analytics) = clientsMade.GetAwaiter().GetResult();
         if (embedded is not null) host.FirstFrameDrawn += embedded.Start;
         GameServices.Attach(runtime, client, analytics);
         if (options.Level is { } level)
@@ -136,6 +140,16 @@ public static class DesktopApp
             analytics.Dispose();
             client?.Dispose();
         }
+    }
+
+    private static (BackendClient? Client, AnalyticsService Analytics) MakeClients(BackendChoice backend, DeferredBackend? embedded, string dataDir, MainThreadQueue mainThread)
+    {
+        Uri? backendUrl = backend.Offline ? null : backend.Url is { } url ? new Uri(url) : embedded?.BaseUrl;
+        var timeout = TimeSpan.FromSeconds(10);
+        var client = backendUrl is null ? null : new BackendClient(backendUrl, mainThread.Post, timeout, embedded?.Gate(timeout));
+        var analytics = new AnalyticsService(backendUrl, Path.Combine(dataDir, "analytics-queue.json"), mainThread.Post,
+            handler: embedded?.Gate(timeout));
+        return (client, analytics);
     }
 
     /// <summary>The assets folder with the game's first scene in it, or null after saying on the terminal what is missing.</summary>

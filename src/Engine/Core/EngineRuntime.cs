@@ -30,6 +30,7 @@ public sealed class EngineRuntime
         InputSource = options.Input ?? new NoInput();
         Physics = options.Physics ?? new PhysicsWorld();
         Assets = options.Assets;
+        MainThread = options.MainThread ?? new MainThreadQueue();
         Random = new GameRandom(options.RandomSeed);
         Screen.Resize(options.ScreenWidth, options.ScreenHeight);
         Scenes = new SceneManager(this) { Provider = options.Scenes };
@@ -46,7 +47,7 @@ public sealed class EngineRuntime
     public SceneManager Scenes { get; }
     public TimedCalls TimedCalls { get; }
     public Tweens.TweenManager Tweens { get; }
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
     public IKeyValueStore Store { get; set; }
     public IApplicationServices Application { get; set; }
     public IAudioDevice Audio { get; set; }
