@@ -155,6 +155,14 @@ internal sealed class CpuPlacement
     /// <summary>Gives the PostgreSQL processes back the cores they had, and their children of the run the postmaster's.</summary>
     public void Restore()
     {
+        lock (_restore)
+        {
+            RestoreLocked();
+        }
+    }
+
+    private void RestoreLocked()
+    {
         foreach (var (pid, cores) in _restore)
         {
             if (!Directory.Exists($"/proc/{pid}"))

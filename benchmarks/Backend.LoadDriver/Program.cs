@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kravel.Backend;
 using Kravel.Backend.LoadDriver;
 using Kravel.Backend.Storage;
@@ -29,6 +30,9 @@ using Npgsql;
 var options = Options.Parse(args);
 var placement = options.Cpus is { } cpus ? CpuPlacement.Parse(cpus, Math.Max(1, options.Instances.DefaultIfEmpty(1).Max()), options.ServerCores) : null;
 placement?.PinDriver();
+// Ctrl+C or a kill skips the finally below; PostgreSQL must not keep the run's two cores.
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => placement?.Restore());
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => placement?.Restore());
 Console.WriteLine($"load driver: store={options.Store} instances={string.Join(',', options.Instances)} peer={options.Peer ?? "none"} " +
     $"players={options.Players:N0} clients={options.Clients} seconds/phase={options.Seconds} probes={options.Probes:N0}");
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}{LoadAverage()}");
