@@ -25,7 +25,7 @@ internal sealed class CpuMeter(IReadOnlyList<Process> servers, Process? redis, C
         double Cores(int i) => (after[i] - _before[i]).TotalSeconds / seconds;
         double PerRequest(int i) => (after[i] - _before[i]).TotalMicroseconds / Math.Max(1, requests);
         string Of(int[] cores) => placement is null ? "" : $" of {cores.Length}";
-        var text = $"CPU in cores: driver {Cores(0):0.0}{Of(placement?.Driver ?? [])}, " +
+        var text = $"CPU in cores: driver {Cores(0):0.0}{Of(placement?.Driver ?? [])} ({PerRequest(0):0} µs/request), " +
             $"server(s) {Cores(1):0.0}{Of([.. placement?.Servers.Take(servers.Count).SelectMany(c => c) ?? []])} ({PerRequest(1):0} µs/request)";
         return redis is null ? text : text + $", Redis {Cores(2):0.00}{Of(placement?.Redis ?? [])} ({PerRequest(2):0.0} µs/request)";
     }
