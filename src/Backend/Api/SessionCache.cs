@@ -13,13 +13,20 @@ internal sealed class SessionCache
 {
     private const int MaxEntries = 100_000;
 
-    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresAt)> _entries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresAt)> _entries;
+    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresAt)>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+
+    public SessionCache()
+    {
+        _entries = new(StringComparer.Ordinal);
+        _bySpan = _entries.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     /// <summary>Raised with the hashes this server retired, for the servers that cache them too.</summary>
     public event Action<IReadOnlyList<string>>? Retired;
 
-    public string? Find(string ticketHash, long now) =>
-        _entries.TryGetValue(ticketHash, out var entry) && entry.ExpiresAt > now ? entry.PlayerId : null;
+    public string? Find(ReadOnlySpan<char> ticketHash, long now) =>
+        _bySpan.TryGetValue(ticketHash, out var entry) && entry.ExpiresAt > now ? entry.PlayerId : null;
 
     public void Add(string ticketHash, string playerId, long expiresAt)
     {
