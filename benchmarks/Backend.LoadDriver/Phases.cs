@@ -118,6 +118,8 @@ internal static class Phases
         TimeSpan duration, Latencies? latencies)
     {
         var watch = Stopwatch.StartNew();
+        if (getPath is not null)
+            return await DriveReads(https, sessions, getPath, clients, duration, latencies);
         var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var random = new Random(c * 7919 + 1);
@@ -145,5 +147,37 @@ internal static class Phases
         })).ToArray();
         await Task.WhenAll(workers);
         return watch.Elapsed;
+    }
+
+    /// <summary>Reads over one lean keep-alive connection per client (see <see cref="LeanHttpConnection"/>).</summary>
+    private static async Task<TimeSpan> DriveReads(HttpClient[] https, string[] sessions, Func<int, Random, string> getPath, int clients,
+        TimeSpan duration, Latencies? latencies)
+    {
+        var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => LeanHttpConnection.OpenAsync(https[c % https.Length].BaseAddress!)));
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+            {
+                var random = new Random(c * 7919 + 1);
+                var server = https[c % https.Length].BaseAddress!;
+                while (watch.Elapsed < duration)
+                {
+                    var session = random.Next(sessions.Length);
+                    var request = LeanHttpConnection.GetRequest(server, getPath(session, random), sessions[session]);
+                    var started = Stopwatch.GetTimestamp();
+                    var status = await connections[c].SendAsync(request);
+                    if (status is < 200 or > 299)
+                        throw new InvalidOperationException($"HTTP {status} from {getPath(session, random)}");
+                    latencies?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+            })));
+            return watch.Elapsed;
+        }
+        finally
+        {
+            foreach (var connection in connections)
+                connection.Dispose();
+        }
     }
 }
