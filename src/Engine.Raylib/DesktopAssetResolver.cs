@@ -84,6 +84,28 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
             .Order(StringComparer.Ordinal)
             .ToList();
 
+    /// <summary>Starts reading or rasterising the SVGs among the paths that are not loaded yet on workers.</summary>
+    public IDisposable? Prefetch(IReadOnlyCollection<string> paths)
+    {
+        var files = new List<string>();
+        foreach (var path in paths)
+        {
+            if (!path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || _packed.ContainsKey(path) || _textures.ContainsKey(path)) continue;
+            string full;
+            try { full = AssetPaths.Resolve(_assetsRoot, path); }
+            catch (InvalidOperationException) { continue; } // the load reports it
+            if (File.Exists(full)) files.Add(full);
+        }
+        if (files.Count == 0) return null;
+        _cache.Preload(files);
+        return new PrefetchScope(_cache, files);
+    }
+
+    private sealed class PrefetchScope(SpriteCache cache, List<string> files) : IDisposable
+    {
+        public void Dispose() => cache.DropPreloaded(files);
+    }
+
     public bool CanLoad(Type assetType) =>
         assetType == typeof(Sprite) || assetType == typeof(Rendering.Texture2D) || assetType == typeof(AudioClip) || assetType == typeof(Rendering.Font);
 

@@ -38,28 +38,61 @@ public sealed class SpriteCache
     public static float ScaleForScreenHeight(int screenHeight) => Math.Clamp(MathF.Ceiling(screenHeight / 1920f * 8f) / 8f, 0.25f, 2f);
 
     private readonly ConcurrentDictionary<string, Lazy<RasterImage>> _making = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Task<RasterImage>> _preloaded = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<RasterImage>> _preloaded = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Path, Lazy<RasterImage> Image)> _urgent = new();
+    private int _filling;
 
     public RasterImage Get(string svgPath)
     {
         if (_memory.TryGetValue(svgPath, out var cached)) return cached;
-        var image = _preloaded.TryRemove(svgPath, out var preload) ? preload.GetAwaiter().GetResult() : Make(svgPath);
+        // A preload not started yet is made right here; one under way is waited for.
+        var image = _preloaded.TryRemove(svgPath, out var preload) ? preload.Value : Make(svgPath);
         _memory[svgPath] = image;
         return image;
     }
 
     /// <summary>
-    /// Starts reading (or making) these files on workers, for a screen about to be loaded; each is
-    /// handed over by its first <see cref="Get"/>. <see cref="DropPreloaded"/> lets go of the rest.
+    /// Starts reading (or making) these files on workers, for a screen about to be loaded, ahead of
+    /// whatever a fill under way is doing; each is handed over by its first <see cref="Get"/>.
+    /// <see cref="DropPreloaded()"/> lets go of the ones nobody asked for.
     /// </summary>
     public void Preload(IEnumerable<string> svgPaths)
     {
+        int added = 0;
         foreach (var path in svgPaths)
-            _preloaded.TryAdd(path, Task.Run(() => Make(path)));
+        {
+            var image = new Lazy<RasterImage>(() => Make(path));
+            if (!_preloaded.TryAdd(path, image)) continue;
+            _urgent.Enqueue((path, image));
+            added++;
+        }
+        // The workers of a fill take these first; without one they get workers of their own.
+        if (added == 0 || Volatile.Read(ref _filling) > 0) return;
+        for (int i = 0; i < Math.Min(added, Environment.ProcessorCount); i++) _ = Task.Run(RunUrgent);
     }
 
     /// <summary>Lets go of preloaded pictures nobody asked for (a screen other than the one expected came up).</summary>
     public void DropPreloaded() => _preloaded.Clear();
+
+    /// <summary>Lets go of these files' preloaded pictures if nobody asked for them.</summary>
+    public void DropPreloaded(IEnumerable<string> svgPaths)
+    {
+        foreach (var path in svgPaths) _preloaded.TryRemove(path, out _);
+    }
+
+    private void RunUrgent()
+    {
+        while (_urgent.TryDequeue(out var next))
+        {
+            // Dropped meanwhile: nobody wants it any more.
+            if (!_preloaded.TryGetValue(next.Path, out var current) || current != next.Image) continue;
+            try { _ = next.Image.Value; }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // Kept in the preload: its Get rethrows it to the loader, which reports it.
+            }
+        }
+    }
 
     /// <summary>The files the last start's first screen showed, as <see cref="RememberFirstScreen"/> wrote them; none without a cache folder.</summary>
     public IReadOnlyList<string> FirstScreen()
@@ -136,14 +169,28 @@ public sealed class SpriteCache
 
     private void ForEach(IReadOnlyList<string> svgPaths, Action<string> load)
     {
-        Parallel.ForEach(svgPaths, path =>
+        int next = -1;
+        Interlocked.Increment(ref _filling);
+        try
         {
-            try { load(path); }
-            catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+            // Each worker takes preloads asked for meanwhile (the screen being loaded) before its next file.
+            Parallel.For(0, Math.Min(svgPaths.Count, Environment.ProcessorCount), _ =>
             {
-                _log.Warning($"SpriteCache - Prewarm() {path}: {ex.Message}");
-            }
-        });
+                while (true)
+                {
+                    RunUrgent();
+                    int i = Interlocked.Increment(ref next);
+                    if (i >= svgPaths.Count) return;
+                    try { load(svgPaths[i]); }
+                    catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
+                    {
+                        _log.Warning($"SpriteCache - Prewarm() {svgPaths[i]}: {ex.Message}");
+                    }
+                }
+            });
+        }
+        finally { Interlocked.Decrement(ref _filling); }
+        RunUrgent();
     }
 
     private string KeyOf(byte[] svg) =>

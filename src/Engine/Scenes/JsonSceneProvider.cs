@@ -48,7 +48,43 @@ public sealed class JsonSceneProvider : ISceneProvider
     {
         string relative = ScenePath(name);
         var doc = Document(relative);
+        using var prefetch = Runtime.Assets?.Prefetch(AssetPathsBelow(doc.RootElement));
         new SceneFileBuilder(this, scene).BuildScene(relative, doc.RootElement);
+    }
+
+    /// <summary>
+    /// The asset paths a scene file names, with those of the prefabs it names (and theirs): the
+    /// pictures its objects will load. Prefab files that cannot be read are left for the build to report.
+    /// </summary>
+    private HashSet<string> AssetPathsBelow(JsonElement root)
+    {
+        var assets = new HashSet<string>(StringComparer.Ordinal);
+        var prefabs = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<JsonElement>();
+        pending.Push(root);
+        while (pending.TryPop(out var el))
+        {
+            switch (el.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in el.EnumerateObject()) pending.Push(p.Value);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in el.EnumerateArray()) pending.Push(item);
+                    break;
+                case JsonValueKind.String:
+                    string s = el.GetString()!;
+                    if (s.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    {
+                        if (!prefabs.Add(s) || SafeFullPath(s) is not { } full || !File.Exists(full)) break;
+                        try { pending.Push(Document(s).RootElement); }
+                        catch (SceneLoadException) { }
+                    }
+                    else if (s.Contains('/') && Path.HasExtension(s)) assets.Add(s);
+                    break;
+            }
+        }
+        return assets;
     }
 
     /// <summary>The template object of a prefab file (shared, never active).</summary>

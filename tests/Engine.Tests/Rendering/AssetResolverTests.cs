@@ -54,4 +54,63 @@ public class AssetResolverTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+    [Fact]
+    public void A_scene_names_its_pictures_and_its_prefabs_pictures_before_loading_them()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kravel-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        Directory.CreateDirectory(Path.Combine(root, "sprites"));
+        foreach (var name in new[] { "owl", "medal" })
+            File.WriteAllText(Path.Combine(root, "sprites", name + ".svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 200" width="200" height="200"></svg>""");
+        File.WriteAllText(Path.Combine(root, "prefabs", "Medal.json"), """
+            { "root": { "name": "Medal", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/medal.svg" } ] } }
+            """);
+        File.WriteAllText(Path.Combine(root, "scenes", "S.json"), """
+            { "objects": [ { "name": "Owl", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/owl.svg" } ] },
+                           { "prefab": "prefabs/Medal.json", "name": "M1" }, { "prefab": "prefabs/Medal.json", "name": "M2" } ] }
+            """);
+        File.WriteAllText(Path.Combine(root, "scenes", "Broken.json"), """
+            { "objects": [ { "name": "Owl", "components": [ { "type": "SpriteRenderer", "Sprite": "sprites/owl.svg" } ] },
+                           { "prefab": "prefabs/Missing.json", "name": "Gone" } ] }
+            """);
+        try
+        {
+            var host = new HeadlessHost();
+            var resolver = new RecordingResolver(new HeadlessAssetResolver(root, () => new SilentAudioDevice()));
+            host.Runtime.Assets = resolver;
+            host.Runtime.Scenes.Provider = new JsonSceneProvider(root, ComponentRegistry.WithEngineComponents(), host.Runtime);
+            host.Runtime.Scenes.LoadSceneNow("S");
+            // Named once, before the first load, with the prefab's; the hint ends with the build.
+            Assert.Equal("prefetch sprites/medal.svg sprites/owl.svg", resolver.Calls[0]);
+            Assert.Equal(["load sprites/medal.svg", "load sprites/owl.svg"], resolver.Calls[1..^1].Distinct().Order(StringComparer.Ordinal));
+            Assert.Equal("end", resolver.Calls[^1]);
+
+            // A prefab that is not there is the build's to report, and the hint ends all the same.
+            resolver.Calls.Clear();
+            Assert.Contains("Missing.json", Assert.Throws<SceneLoadException>(() => host.Runtime.Scenes.LoadSceneNow("Broken")).Message);
+            Assert.Equal("end", resolver.Calls[^1]);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    private sealed class RecordingResolver(IAssetResolver inner) : IAssetResolver
+    {
+        public List<string> Calls { get; } = [];
+        public bool CanLoad(Type assetType) => inner.CanLoad(assetType);
+        public object Load(Type assetType, string path)
+        {
+            Calls.Add("load " + path);
+            return inner.Load(assetType, path);
+        }
+        public IDisposable? Prefetch(IReadOnlyCollection<string> paths)
+        {
+            Calls.Add("prefetch " + string.Join(" ", paths.Order(StringComparer.Ordinal)));
+            return new End(Calls);
+        }
+        private sealed class End(List<string> calls) : IDisposable
+        {
+            public void Dispose() => calls.Add("end");
+        }
+    }
 }
