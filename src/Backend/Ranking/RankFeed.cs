@@ -176,6 +176,7 @@ internal sealed class RankFeed : IAsyncDisposable
             return false;
         // One stream asked for: RESP3 answers a map of it to its entries, RESP2 a list of [name, entries].
         var entries = (RedisResult[])(result.Resp3Type == ResultType.Map ? result[1] : result[0][1])!;
+        var stale = false;
         foreach (var entry in entries)
         {
             var fields = (RedisResult[])entry[1]!;
@@ -193,9 +194,14 @@ internal sealed class RankFeed : IAsyncDisposable
                 Apply(follow.Copy, fields);
                 Volatile.Write(ref follow.Applied, seq);
             }
+            else
+                stale = true;
             _lastId = (string)entry[0]!;
         }
         Signal();
+        // Numbers this copy has already passed come from a feed started again by a rebuild.
+        if (stale)
+            await CheckEpochAsync();
         return true;
     }
 
