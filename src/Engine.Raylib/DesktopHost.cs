@@ -186,7 +186,8 @@ public sealed class DesktopHost : IDisposable
 
     private const int WarmUpFrames = 120;
 
-    // The icon is rasterised with the sprites (off the main thread) and set once the first frame is up.
+    // The icon is rasterised with the sprites (off the main thread) and set once the first frame is up;
+    // kept in the sprite cache, so a warm start does not load the SVG rasteriser for it alone.
     private RasterImage? MakeIcon()
     {
         string path = Path.Combine(_options.AssetsRoot, "sprites", "ui", "app_icon.svg");
@@ -194,7 +195,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             var size = ArtSize.Read(path);
-            return SvgRasterizer.Rasterize(File.ReadAllBytes(path), 128f / Math.Max(1, Math.Max(size.Width, size.Height)), path);
+            return new SpriteCache(_options.SpriteCacheDirectory, 128f / Math.Max(1, Math.Max(size.Width, size.Height)), _log).Get(path);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException)
         {
