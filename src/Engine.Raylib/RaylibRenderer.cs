@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
     private readonly Dictionary<(string, int, int), byte[]> _utf8 = new();
     private readonly List<Camera> _cameras = new();
     private readonly PlaneCover _cover = new();
+    private readonly TextPictures _textPictures = new();
     private readonly List<PlaneCover.Piece> _pieces = new();
     private bool _blending = true;
     private Raylib_cs.Texture2D _dot;
@@ -80,6 +81,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
 
     /// <summary>What the last frame cost on this thread, for the drawing benchmark.</summary>
     public RenderStats LastFrame { get; private set; }
+
+    /// <summary>Texts kept as pictures of their own at the moment.</summary>
+    internal int TextPictureCount => _textPictures.Pictures;
 
     /// <summary>How often the world draw list was rebuilt from the scenes.</summary>
     public long DrawListRebuilds => _world.Rebuilds;
@@ -139,6 +143,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         TakeScreenshots();
         RL.EndDrawing();
         FramesDrawn++;
+        _textPictures.Sweep(FramesDrawn);
         LastFrame = new RenderStats(_itemsDrawn, _drawCalls, collected - started + _cullTicks, submitted - collected - _cullTicks, System.Diagnostics.Stopwatch.GetTimestamp() - submitted);
     }
 
@@ -371,17 +376,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         float size = text.FontSize * pixelScale;
         if (size < 1) return;
         float spacing = RaylibTextMeasurer.Spacing(font, size);
+        if (view.IsOverlay && t.Rotation == 0 && DrawTextPicture(text, layout, font, view, size, spacing, pixelScale, color)) return;
+        DrawTextLayers(text, layout, font, view, size, spacing, pixelScale, color, Vector2.Zero);
+    }
+
+    /// <summary>Shadow, outline and letters of every line, shifted by -<paramref name="shift"/> window pixels.</summary>
+    private void DrawTextLayers(Text text, CachedLayout layout, Raylib_cs.Font font, ScreenView view, float size, float spacing, float pixelScale, EColor color, Vector2 shift)
+    {
+        var t = text.Transform;
         float rotation = -t.Rotation;
         float rad = t.Rotation * MathF.PI / 180f;
         var right = new Vector2(MathF.Cos(rad), -MathF.Sin(rad));
         var down = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
-
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
             if (line.Length == 0) continue;
-            var world = t.TransformPoint(new Vector3(line.Position.X, line.Position.Y, 0));
-            var at = view.ToScreen(new Vector2(world.X, world.Y));
+            var at = LineAt(t, line, view) - shift;
             var bytes = Utf8(text.Value, line.Start, line.Length);
             if (text.Shadow)
             {
@@ -401,6 +412,70 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
             }
             DrawLine(font, bytes, at, rotation, size, spacing, color);
         }
+    }
+
+    private static Vector2 LineAt(Transform t, TextLayout.Line line, ScreenView view)
+    {
+        var world = t.TransformPoint(new Vector3(line.Position.X, line.Position.Y, 0));
+        return view.ToScreen(new Vector2(world.X, world.Y));
+    }
+
+    /// <summary>An unrotated overlay text that looks and stands as in the last frame: drawn from its picture, composed first if need be.</summary>
+    private unsafe bool DrawTextPicture(Text text, CachedLayout layout, Raylib_cs.Font font, ScreenView view, float size, float spacing, float pixelScale, EColor color)
+    {
+        var lines = new HashCode();
+        foreach (var line in layout.Lines)
+        {
+            lines.Add(line.Start);
+            lines.Add(line.Length);
+            lines.Add(LineAt(text.Transform, line, view));
+        }
+        var look = new TextPictures.Look(text.Value, font.Texture.Id, size, spacing, color, text.Shadow, text.ShadowColor, text.ShadowOffset,
+            text.Outline && text.OutlineWidth > 0, text.OutlineWidth, text.OutlineColor, lines.ToHashCode());
+        var entry = _textPictures.For(text, look, FramesDrawn);
+        if (!entry.Settled) return false;
+        if (!entry.Ready)
+        {
+            // Where the layers land: each line's box, widened by the glyphs' padding, the outline and the shadow.
+            float reach = font.GlyphPadding * size / Math.Max(1, font.BaseSize) + 2
+                + (look.Outline ? text.OutlineWidth * pixelScale : 0) + (text.Shadow ? text.ShadowOffset.Length() * pixelScale : 0);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var line in layout.Lines)
+            {
+                if (line.Length == 0) continue;
+                var at = LineAt(text.Transform, line, view);
+                Vector2 extent;
+                fixed (byte* p = Utf8(text.Value, line.Start, line.Length)) extent = RL.MeasureTextEx(font, (sbyte*)p, size, spacing);
+                (x0, y0) = (MathF.Min(x0, at.X - reach), MathF.Min(y0, at.Y - reach));
+                (x1, y1) = (MathF.Max(x1, at.X + extent.X + reach), MathF.Max(y1, at.Y + extent.Y + reach));
+            }
+            if (x1 <= x0 || y1 <= y0) return false;
+            int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
+            int width = (int)MathF.Ceiling(x1) - left, height = (int)MathF.Ceiling(y1) - top;
+            if (width > 4096 || height > 4096) return false;
+            Rlgl.DrawRenderBatchActive();
+            var clip = _clip;
+            if (clip is not null) RL.EndScissorMode();
+            _textPictures.BeginCompose(entry, left, top, width, height);
+            DrawTextLayers(text, layout, font, view, size, spacing, pixelScale, color, new Vector2(left, top));
+            _textPictures.EndCompose(entry);
+            _batchTexture = uint.MaxValue;
+            if (clip is { } c) RL.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(view.Height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        }
+        // One texel to a pixel, pictures drawn into stored bottom row first.
+        var id = entry.Target.Texture.Id;
+        var white = new RColor(255, 255, 255, 255);
+        Batch(id, RlQuads);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(RlQuads);
+        Rlgl.CheckRenderBatchLimit(4);
+        Vertex(new Vector2(entry.X, entry.Y), 0, 1, white);
+        Vertex(new Vector2(entry.X, entry.Y + entry.Height), 0, 0, white);
+        Vertex(new Vector2(entry.X + entry.Width, entry.Y + entry.Height), 1, 0, white);
+        Vertex(new Vector2(entry.X + entry.Width, entry.Y), 1, 1, white);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
     }
 
     private void DrawCaret(Text text, InputField field, ScreenView view, ITextMeasurer measurer)
@@ -611,6 +686,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
         RL.UnloadTexture(_dot);
+        _textPictures.Dispose();
         if (_batch is not null)
         {
             Rlgl.SetRenderBatchActive(null);

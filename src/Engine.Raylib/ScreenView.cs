@@ -23,6 +23,7 @@ internal readonly struct ScreenView
         _overlay = overlay;
     }
 
+    public bool IsOverlay => _overlay;
     public float Width => _width;
     public float Height => _height;
 

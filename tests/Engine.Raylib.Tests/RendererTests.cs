@@ -284,6 +284,76 @@ public class RendererTests
     }
 
     [SkippableFact]
+    public unsafe void A_text_standing_still_is_drawn_from_one_picture_that_looks_as_the_text_drawn_directly()
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, _, _) = World();
+        string dir = Path.Combine(Path.GetTempPath(), "kravel-text-" + Guid.NewGuid().ToString("N"));
+        using (fonts) using (renderer)
+        {
+            var scene = runtime.Scenes.ActiveScene!;
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var back = scene.CreateObject("Back");
+            back.Transform.SetParent(canvas.Transform, keepWorld: false);
+            back.AddComponent<RectTransform>().SizeDelta = new Vector2(320, 240);
+            back.AddComponent<UI.Image>().Color = new Color(0.2f, 0.5f, 0.9f);
+            var label = scene.CreateObject("Label");
+            label.Transform.SetParent(canvas.Transform, keepWorld: false);
+            label.Transform.LocalPosition = new Vector3(3.3f, -7.6f, 0); // between pixels: the picture keeps the fraction
+            label.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 120);
+            var text = label.AddComponent<Text>();
+            (text.Value, text.FontSize, text.Color) = ("Grüße, Eule!", 40, new Color(1, 0.85f, 0.2f));
+            (text.Outline, text.Shadow) = (true, true);
+
+            var direct = Path.Combine(dir, "direct.png");
+            var kept = Path.Combine(dir, "kept.png");
+            renderer.RequestScreenshot(direct);
+            runtime.RunFrame(1 / 60f);                      // first sight: drawn directly
+            Assert.Equal(0, renderer.TextPictureCount);
+            runtime.RunFrame(1 / 60f);                      // unchanged since: composed and drawn from its picture
+            renderer.RequestScreenshot(kept);
+            runtime.RunFrame(1 / 60f);
+            Assert.Equal(1, renderer.TextPictureCount);
+
+            var a = Raylib_cs.Raylib.LoadImage(direct);
+            var b = Raylib_cs.Raylib.LoadImage(kept);
+            try
+            {
+                Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+                int lettered = 0, worst = 0;
+                for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(b, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+                    if (p.R > 150) lettered++;
+                }
+                Assert.True(lettered > 200, $"only {lettered} pixels of letters");
+                Assert.True(worst <= 3, $"the picture differs from the text drawn directly by up to {worst}/255");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(a);
+                Raylib_cs.Raylib.UnloadImage(b);
+            }
+
+            // Changing every frame (a count running up): drawn directly, its old picture not used.
+            for (int i = 0; i < 3; i++)
+            {
+                text.Value = $"{i} Punkte";
+                runtime.RunFrame(1 / 60f);
+            }
+            // Gone: its picture is given back.
+            runtime.Destroy(label);
+            for (int i = 0; i < 200; i++) runtime.RunFrame(1 / 60f);
+            Assert.Equal(0, renderer.TextPictureCount);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [SkippableFact]
     public void World_space_canvas_draws_through_the_camera()
     {
         Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
