@@ -31,9 +31,6 @@ internal sealed class PlaneCover
     /// <summary>Part of a slice to draw, in window rows (From &lt; To), and whether it may go without blending.</summary>
     public readonly record struct Piece(float From, float To, bool Opaque);
 
-    // Rows of a farther plane are kept a pixel into the band that hides them: rounding never opens a gap.
-    private const float Overlap = 1f;
-
     private readonly List<Slice> _slices = new();
     private readonly List<(float From, float To)> _hidden = new();
 
@@ -85,8 +82,11 @@ internal sealed class PlaneCover
             float oTop = MathF.Max(texture.OpaqueTop, vTop), oBottom = MathF.Min(texture.OpaqueBottom, vBottom);
             if (!wraps && !texture.IsRegion && m.Color.A >= 1f && oBottom > oTop)
             {
+                // Whole window rows only: pieces of different planes then meet on pixel edges, where
+                // rounding cannot open a gap or make them overlap, so their order no longer matters.
                 float a = RowAt(slice, oTop), b = RowAt(slice, oBottom);
-                (slice.OpaqueFrom, slice.OpaqueTo) = (MathF.Min(a, b), MathF.Max(a, b));
+                (slice.OpaqueFrom, slice.OpaqueTo) = (MathF.Ceiling(MathF.Min(a, b)), MathF.Floor(MathF.Max(a, b)));
+                if (slice.OpaqueTo <= slice.OpaqueFrom) (slice.OpaqueFrom, slice.OpaqueTo) = (0, 0);
                 slice.Occludes = MathF.Min(x0, x1) <= 0 && MathF.Max(x0, x1) >= view.Width;
             }
         }
@@ -115,10 +115,9 @@ internal sealed class PlaneCover
         float from = slice.ViewFrom, to = slice.ViewTo;
         Hidden(index);
         float at = from;
-        foreach (var (hFrom, hTo) in _hidden)
+        foreach (var (a, b) in _hidden)
         {
-            float a = hFrom + Overlap, b = hTo - Overlap;
-            if (b <= a || b <= at) continue;
+            if (b <= at) continue;
             if (a >= to) break;
             if (a > at) Split(slice, at, a, pieces);
             at = MathF.Max(at, b);
@@ -147,7 +146,7 @@ internal sealed class PlaneCover
     {
         _hidden.Clear();
         for (int i = index + 1; i < _slices.Count; i++)
-            if (_slices[i].Occludes) _hidden.Add((_slices[i].OpaqueFrom, _slices[i].OpaqueTo));
+            if (_slices[i].Occludes && _slices[i].OpaqueTo > _slices[i].OpaqueFrom) _hidden.Add((_slices[i].OpaqueFrom, _slices[i].OpaqueTo));
         _hidden.Sort(static (a, b) => a.From.CompareTo(b.From));
     }
 }

@@ -165,9 +165,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         for (int i = 0; i < _world.Count; i++)
         {
             var item = _world[i];
-            if (item is PlaneRenderer plane)
+            if (item is PlaneRenderer)
             {
-                if (slice < _cover.Count && ReferenceEquals(_cover[slice].Plane, plane)) DrawPlane(slice++, view);
+                // Planes next to each other in the draw order are drawn together.
+                int first = slice;
+                for (; i < _world.Count && _world[i] is PlaneRenderer plane; i++)
+                    if (slice < _cover.Count && ReferenceEquals(_cover[slice].Plane, plane)) slice++;
+                i--;
+                DrawPlanes(first, slice, view);
                 continue;
             }
             SetBlending(true);
@@ -248,32 +253,55 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         }
     }
 
-    private void DrawPlane(int index, ScreenView view)
+    /// <summary>
+    /// Slices <paramref name="from"/> to <paramref name="to"/> of the cover, planes that follow each
+    /// other in the draw order. The opaque rows of the planes that hide what lies behind them
+    /// overlap nothing else of these planes that is drawn before them, so they all go first,
+    /// unblended, in one draw call; then the rest in order.
+    /// </summary>
+    private void DrawPlanes(int from, int to, ScreenView view)
     {
-        var slice = _cover[index];
-        var p = slice.Plane;
-        var m = p.SharedMaterial;
-        if (m.MainTexture!.Native is Raylib_cs.Texture2D tex) Repeat(tex);
-        if (!slice.AxisAligned)
+        for (int k = from; k < to; k++)
         {
-            // An opaque picture needs no blending; on a software GL blending costs a read of every pixel behind.
-            SetBlending(!(m.MainTexture.IsOpaque && m.Color.A >= 1f));
-            Quad(slice.TextureId, p.Transform, -0.5f, slice.YBottom, 0.5f, slice.YTop, slice.U0, slice.VTop, slice.U1, slice.VBottom, m.Color, view);
-            return;
+            var m = _cover[k].Plane.SharedMaterial;
+            if (m.MainTexture!.Native is Raylib_cs.Texture2D tex) Repeat(tex);
         }
-        _cover.Pieces(index, _pieces);
-        // Opaque rows first, so that they share a draw call with the farther planes' opaque rows.
-        for (int pass = 0; pass < 2; pass++)
-            foreach (var piece in _pieces)
+        for (int start = from; start < to;)
+        {
+            if (!_cover[start].AxisAligned)
             {
-                if (piece.Opaque != (pass == 0)) continue;
-                SetBlending(!piece.Opaque);
-                float span = slice.ScreenBottom - slice.ScreenTop;
-                float ta = (piece.From - slice.ScreenTop) / span, tb = (piece.To - slice.ScreenTop) / span;
-                float ya = slice.YTop + ta * (slice.YBottom - slice.YTop), yb = slice.YTop + tb * (slice.YBottom - slice.YTop);
-                float va = slice.VTop + ta * (slice.VBottom - slice.VTop), vb = slice.VTop + tb * (slice.VBottom - slice.VTop);
-                Quad(slice.TextureId, p.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, m.Color, view);
+                var slice = _cover[start++];
+                var m = slice.Plane.SharedMaterial;
+                // An opaque picture needs no blending; on a software GL blending costs a read of every pixel behind.
+                SetBlending(!(m.MainTexture!.IsOpaque && m.Color.A >= 1f));
+                Quad(slice.TextureId, slice.Plane.Transform, -0.5f, slice.YBottom, 0.5f, slice.YTop, slice.U0, slice.VTop, slice.U1, slice.VBottom, m.Color, view);
+                continue;
             }
+            int end = start;
+            while (end < to && _cover[end].AxisAligned) end++;
+            for (int pass = 0; pass < 2; pass++)
+                for (int k = start; k < end; k++)
+                {
+                    var slice = _cover[k];
+                    _cover.Pieces(k, _pieces);
+                    foreach (var piece in _pieces)
+                    {
+                        if ((piece.Opaque && slice.Occludes) != (pass == 0)) continue;
+                        SetBlending(!piece.Opaque);
+                        DrawPiece(slice, piece, view);
+                    }
+                }
+            start = end;
+        }
+    }
+
+    private void DrawPiece(in PlaneCover.Slice slice, PlaneCover.Piece piece, ScreenView view)
+    {
+        float span = slice.ScreenBottom - slice.ScreenTop;
+        float ta = (piece.From - slice.ScreenTop) / span, tb = (piece.To - slice.ScreenTop) / span;
+        float ya = slice.YTop + ta * (slice.YBottom - slice.YTop), yb = slice.YTop + tb * (slice.YBottom - slice.YTop);
+        float va = slice.VTop + ta * (slice.VBottom - slice.VTop), vb = slice.VTop + tb * (slice.VBottom - slice.VTop);
+        Quad(slice.TextureId, slice.Plane.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, slice.Plane.SharedMaterial.Color, view);
     }
 
     private void SetBlending(bool on)

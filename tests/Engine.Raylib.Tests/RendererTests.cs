@@ -197,8 +197,8 @@ public class RendererTests
                 cover.Pieces(index, pieces);
                 return pieces.Select(p => ((int)MathF.Round(p.From), (int)MathF.Round(p.To), p.Opaque)).ToList();
             }
-            // The lawn's opaque rows 20-40 count a texel (5 window rows) in from their edges; the sky reaches a row into them.
-            Assert.Equal(new[] { (0, 26, true), (34, 40, true) }, Rows(0));
+            // The lawn's opaque rows 20-40 count a texel (5 window rows) in from their edges.
+            Assert.Equal(new[] { (0, 25, true), (35, 40, true) }, Rows(0));
             Assert.Equal(new[] { (5, 25, false), (25, 35, true), (35, 40, false) }, Rows(1));
             Assert.True(cover.CoversView(target.Height));
 
