@@ -37,6 +37,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
     private readonly List<Camera> _cameras = new();
     private readonly PlaneCover _cover = new();
     private readonly TextPictures _textPictures = new();
+    private readonly PlaneSheet _sheet = new();
+    private readonly List<int> _sheetIndex = new();
+    private bool _inTarget;
     private readonly List<PlaneCover.Piece> _pieces = new();
     private bool _blending = true;
     private Raylib_cs.Texture2D _dot;
@@ -82,6 +85,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
     /// <summary>What the last frame cost on this thread, for the drawing benchmark.</summary>
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>How often background planes' pictures were stacked on a sheet.</summary>
+    internal int PlaneSheetBuilds => _sheet.Builds;
+
     /// <summary>Texts kept as pictures of their own at the moment.</summary>
     internal int TextPictureCount => _textPictures.Pictures;
 
@@ -121,7 +127,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
             if (cam.TargetTexture is not { } target || !cam.IsActiveAndEnabled) continue;
             var rt = TargetFor(target);
             RL.BeginTextureMode(rt);
+            _inTarget = true;
             DrawWorld(ScreenView.Camera(cam, target.Width, target.Height), cam.BackgroundColor);
+            _inTarget = false;
             RL.EndTextureMode();
         }
 
@@ -279,6 +287,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
             }
             int end = start;
             while (end < to && _cover[end].AxisAligned) end++;
+            bool stacked = Stack(start, end);
             for (int pass = 0; pass < 2; pass++)
                 for (int k = start; k < end; k++)
                 {
@@ -288,20 +297,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
                     {
                         if ((piece.Opaque && slice.Occludes) != (pass == 0)) continue;
                         SetBlending(!piece.Opaque);
-                        DrawPiece(slice, piece, view);
+                        DrawPiece(slice, piece, stacked ? _sheetIndex[k - start] : -1, view);
                     }
                 }
             start = end;
         }
     }
 
-    private void DrawPiece(in PlaneCover.Slice slice, PlaneCover.Piece piece, ScreenView view)
+    /// <summary>Puts the pictures of slices <paramref name="from"/> to <paramref name="to"/> on the plane sheet; false to draw them from their own textures.</summary>
+    private bool Stack(int from, int to)
+    {
+        if (to - from < 2) return false;
+        _sheet.Begin();
+        _sheetIndex.Clear();
+        for (int k = from; k < to; k++)
+        {
+            var picture = _cover[k].Plane.SharedMaterial.MainTexture!;
+            if (picture.IsRegion || picture.Native is not Raylib_cs.Texture2D native) return false;
+            _sheetIndex.Add(_sheet.Want(picture, native));
+        }
+        return _sheet.Prepare(FramesDrawn, mayBuild: !_inTarget);
+    }
+
+    private void DrawPiece(in PlaneCover.Slice slice, PlaneCover.Piece piece, int onSheet, ScreenView view)
     {
         float span = slice.ScreenBottom - slice.ScreenTop;
         float ta = (piece.From - slice.ScreenTop) / span, tb = (piece.To - slice.ScreenTop) / span;
         float ya = slice.YTop + ta * (slice.YBottom - slice.YTop), yb = slice.YTop + tb * (slice.YBottom - slice.YTop);
         float va = slice.VTop + ta * (slice.VBottom - slice.VTop), vb = slice.VTop + tb * (slice.VBottom - slice.VTop);
-        Quad(slice.TextureId, slice.Plane.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, slice.Plane.SharedMaterial.Color, view);
+        uint texture = slice.TextureId;
+        if (onSheet >= 0) (texture, va, vb) = (_sheet.TextureId, _sheet.V(onSheet, va), _sheet.V(onSheet, vb));
+        Quad(texture, slice.Plane.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, slice.Plane.SharedMaterial.Color, view);
     }
 
     private void SetBlending(bool on)
@@ -715,6 +741,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         _targets.Clear();
         RL.UnloadTexture(_dot);
         _textPictures.Dispose();
+        _sheet.Dispose();
         if (_batch is not null)
         {
             Rlgl.SetRenderBatchActive(null);

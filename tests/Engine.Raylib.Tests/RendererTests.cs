@@ -153,10 +153,12 @@ public class RendererTests
     }
 
     /// <summary>A plane of an opaque one-colour picture, or of a picture whose rows have the given alphas.</summary>
-    private static PlaneRenderer Plane(Scene scene, string name, int order, Color color, params byte[] rowAlphas)
+    private static PlaneRenderer Plane(Scene scene, string name, int order, Color color, params byte[] rowAlphas) => Plane(scene, name, order, 4, color, rowAlphas);
+
+    private static PlaneRenderer Plane(Scene scene, string name, int order, int w, Color color, params byte[] rowAlphas)
     {
         if (rowAlphas.Length == 0) rowAlphas = new byte[] { 255, 255, 255, 255 };
-        int w = 4, h = rowAlphas.Length;
+        int h = rowAlphas.Length;
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < w * h; i++)
             (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = ((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255), rowAlphas[i / w]);
@@ -222,6 +224,49 @@ public class RendererTests
             AssertNear(new Color(1, 0, 0), image.GetPixel(30, 2));
             AssertNear(new Color(0, 1, 0), image.GetPixel(30, 30));
         }
+    }
+
+    [SkippableTheory]
+    [InlineData(4, 1)]   // pictures of one width share a sheet: one draw call per blending mode
+    [InlineData(8, 0)]   // of different widths they cannot (they repeat sideways), and are drawn as they are
+    public unsafe void Planes_drawn_to_the_window_look_the_same_whether_their_pictures_share_a_sheet_or_not(int lawnWidth, int sheets)
+    {
+        Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
+        var (runtime, renderer, fonts, camera, _) = World();
+        string dir = Path.Combine(Path.GetTempPath(), "kravel-sheet-" + Guid.NewGuid().ToString("N"));
+        using (fonts) using (renderer)
+        {
+            camera.TargetTexture = null;                 // the window: 320x240, 120 pixels a unit
+            var scene = runtime.Scenes.ActiveScene!;
+            var sky = Plane(scene, "sky", 0, 4, new Color(1, 0, 0));
+            var lawn = Plane(scene, "lawn", 1, lawnWidth, new Color(0, 1, 0), 0, 0, 128, 128, 255, 255, 255, 255);
+            foreach (var p in new[] { sky, lawn }) p.Transform.LocalScale = new Vector3(4, 2, 1);
+
+            string shot = Path.Combine(dir, "planes.png");
+            renderer.RequestScreenshot(shot);
+            runtime.RunFrame(1 / 60f);
+            Assert.Equal(sheets, renderer.PlaneSheetBuilds);
+            var image = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                Color At(int x, int y)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    return new Color(c.R / 255f, c.G / 255f, c.B / 255f);
+                }
+                foreach (int x in new[] { 10, 160, 310 })
+                {
+                    AssertNear(new Color(1, 0, 0), At(x, 30));
+                    AssertNear(new Color(0.5f, 0.5f, 0), At(x, 90));
+                    AssertNear(new Color(0, 1, 0), At(x, 180));
+                    AssertNear(new Color(0, 1, 0), At(x, 238));
+                }
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+            runtime.RunFrame(1 / 60f);
+            Assert.Equal(sheets, renderer.PlaneSheetBuilds); // kept while the pictures stay the same
+        }
+        Directory.Delete(dir, recursive: true);
     }
 
     [SkippableFact]
