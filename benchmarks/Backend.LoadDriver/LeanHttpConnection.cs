@@ -5,8 +5,8 @@ using System.Text;
 namespace Kravel.Backend.LoadDriver;
 
 /// <summary>
-/// One keep-alive HTTP/1.1 connection that sends ready-made GET requests and reads the answers
-/// (Content-Length or chunked), for the read phases: HttpClient costs the driver about as much
+/// One keep-alive HTTP/1.1 connection that sends ready-made requests and reads the answers
+/// (Content-Length or chunked), for the measured phases: HttpClient costs the driver about as much
 /// CPU per request as the server spends answering it, so a driver on a few cores could not load
 /// three servers. It knows just enough HTTP for our own server's answers.
 /// </summary>
@@ -27,6 +27,10 @@ internal sealed class LeanHttpConnection : IDisposable
 
     public static byte[] GetRequest(Uri server, string path, string sessionTicket) =>
         Encoding.ASCII.GetBytes($"GET /{path} HTTP/1.1\r\nHost: {server.Authority}\r\nAuthorization: Bearer {sessionTicket}\r\n\r\n");
+
+    public static byte[] PostJsonRequest(Uri server, string path, string sessionTicket, string json) =>
+        Encoding.UTF8.GetBytes($"POST /{path} HTTP/1.1\r\nHost: {server.Authority}\r\nAuthorization: Bearer {sessionTicket}\r\n" +
+            $"Content-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(json)}\r\n\r\n{json}");
 
     /// <summary>Sends the request and reads the whole answer; returns its status code.</summary>
     public async ValueTask<int> SendAsync(byte[] request)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Text;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Ranking;
 using Kravel.Backend.Storage;
@@ -43,11 +44,18 @@ internal static class Phases
         return new Measurement(mode, label.Trim(), latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 
-    public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions)
+    public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions, CpuMeter? cpu = null)
     {
         var latencies = new Latencies();
-        var elapsed = await Drive(https, sessions, null, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
-        Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}");
+        cpu?.Start();
+        var elapsed = await DriveLean(https, sessions, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies, c =>
+        {
+            // Rising values, so that every post really moves a player up the board.
+            var score = 100_000 + c * 1_000_000;
+            return (server, session, _) => LeanHttpConnection.PostJsonRequest(server, "api/v1/statistics", sessions[session],
+                $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++score}},"version":0}]}""");
+        });
+        Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop(latencies.Count))}");
         return new Measurement(mode, "score posts", latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 
@@ -114,44 +122,17 @@ internal static class Phases
         Console.WriteLine($"rank by SQL COUNT over the index (1 client, for comparison): {latencies.Summary(watch.Elapsed)}");
     }
 
-    private static async Task<TimeSpan> Drive(HttpClient[] https, string[] sessions, Func<int, Random, string>? getPath, int clients,
-        TimeSpan duration, Latencies? latencies)
-    {
-        var watch = Stopwatch.StartNew();
-        if (getPath is not null)
-            return await DriveReads(https, sessions, getPath, clients, duration, latencies);
-        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var random = new Random(c * 7919 + 1);
-            // Client c always talks to server c mod N, as a load balancer spreading connections would.
-            var http = https[c % https.Length];
-            var score = 100_000 + c * 1_000_000;
-            while (watch.Elapsed < duration)
-            {
-                var session = random.Next(sessions.Length);
-                using var request = getPath is null
-                    ? new HttpRequestMessage(HttpMethod.Post, "api/v1/statistics")
-                    {
-                        // Rising values, so that every post really moves a player up the board.
-                        Content = JsonContent.Create(new UpdateStatisticsRequest([new StatisticUpdate(Seeder.Statistic, ++score, 0)])),
-                    }
-                    : new HttpRequestMessage(HttpMethod.Get, getPath(session, random));
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", sessions[session]);
-                var started = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
-                await response.Content.ReadAsByteArrayAsync();
-                if (!response.IsSuccessStatusCode)
-                    throw new InvalidOperationException($"HTTP {(int)response.StatusCode} from {request.RequestUri}");
-                latencies?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            }
-        })).ToArray();
-        await Task.WhenAll(workers);
-        return watch.Elapsed;
-    }
+    private static Task<TimeSpan> Drive(HttpClient[] https, string[] sessions, Func<int, Random, string> getPath, int clients,
+        TimeSpan duration, Latencies? latencies) =>
+        DriveLean(https, sessions, clients, duration, latencies,
+            _ => (server, session, random) => LeanHttpConnection.GetRequest(server, getPath(session, random), sessions[session]));
 
-    /// <summary>Reads over one lean keep-alive connection per client (see <see cref="LeanHttpConnection"/>).</summary>
-    private static async Task<TimeSpan> DriveReads(HttpClient[] https, string[] sessions, Func<int, Random, string> getPath, int clients,
-        TimeSpan duration, Latencies? latencies)
+    /// <summary>
+    /// Requests over one lean keep-alive connection per client (see <see cref="LeanHttpConnection"/>);
+    /// <paramref name="requests"/> gives each client its maker of requests (server, session, random).
+    /// </summary>
+    private static async Task<TimeSpan> DriveLean(HttpClient[] https, string[] sessions, int clients, TimeSpan duration, Latencies? latencies,
+        Func<int, Func<Uri, int, Random, byte[]>> requests)
     {
         var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => LeanHttpConnection.OpenAsync(https[c % https.Length].BaseAddress!)));
         var watch = Stopwatch.StartNew();
@@ -160,15 +141,16 @@ internal static class Phases
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
                 var random = new Random(c * 7919 + 1);
+                // Client c always talks to server c mod N, as a load balancer spreading connections would.
                 var server = https[c % https.Length].BaseAddress!;
+                var next = requests(c);
                 while (watch.Elapsed < duration)
                 {
-                    var session = random.Next(sessions.Length);
-                    var request = LeanHttpConnection.GetRequest(server, getPath(session, random), sessions[session]);
+                    var request = next(server, random.Next(sessions.Length), random);
                     var started = Stopwatch.GetTimestamp();
                     var status = await connections[c].SendAsync(request);
                     if (status is < 200 or > 299)
-                        throw new InvalidOperationException($"HTTP {status} from {getPath(session, random)}");
+                        throw new InvalidOperationException($"HTTP {status} from {Encoding.ASCII.GetString(request).Split('\r')[0]}");
                     latencies?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 }
             })));

@@ -156,7 +156,7 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
             await Phases.RunAsync(mode, "around-me", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0", cpu),
         };
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
-        measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions));
+        measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, cpu));
         foreach (var http in https)
             http.Dispose();
         return measured;

@@ -17,14 +17,17 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private readonly Database _database;
     private readonly StorageHealth _health;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = false });
-    private readonly Task[] _loops;
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim _inFlight;
+    private readonly SemaphoreSlim _turn = new(1, 1);
+    private readonly Task _loop;
 
     public GroupCommit(Database database, StorageHealth health)
     {
         _database = database;
         _health = health;
-        _loops = Enumerable.Range(0, _database.WriteLoops).Select(_ => Task.Run(LoopAsync)).ToArray();
+        _inFlight = new SemaphoreSlim(_database.WriteLoops, _database.WriteLoops);
+        _loop = Task.Run(LoopAsync);
     }
 
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
@@ -35,34 +38,58 @@ internal sealed class GroupCommit : IAsyncDisposable
         return pending.Result.Task;
     }
 
+    /// <summary>
+    /// One batch runs its statements at a time; where commits may overlap (more than one write
+    /// loop), the next batch is gathered and run while the one before waits for its flush.
+    /// Writes that arrive meanwhile wait in the queue and go together in the next batch, instead
+    /// of idle loops each taking one or two and paying a flush for them.
+    /// </summary>
     private async Task LoopAsync()
     {
-        var batch = new List<Pending>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync())
         {
-            batch.Clear();
+            await _inFlight.WaitAsync();
+            await _turn.WaitAsync();
+            var batch = new List<Pending>(MaxBatch);
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next))
                 batch.Add(next);
             if (batch.Count == 0)
-                continue;
-            try
             {
-                using var _ = await _database.EnterWriteAsync();
-                if (!await TryTogetherAsync(batch))
-                {
-                    foreach (var pending in batch)
-                        await AloneAsync(pending);
-                }
+                _turn.Release();
+                _inFlight.Release();
+                continue;
             }
-            catch (Exception e)
+            _ = RunBatchAsync(batch);
+        }
+        for (var i = 0; i < _database.WriteLoops; i++)
+            await _inFlight.WaitAsync();
+    }
+
+    private async Task RunBatchAsync(List<Pending> batch)
+    {
+        var turn = new Turn(_turn);
+        try
+        {
+            using var _ = await _database.EnterWriteAsync();
+            if (!await TryTogetherAsync(batch, turn))
             {
                 foreach (var pending in batch)
-                    pending.Fail(Classify(e));
+                    await AloneAsync(pending);
             }
+        }
+        catch (Exception e)
+        {
+            foreach (var pending in batch)
+                pending.Fail(Classify(e));
+        }
+        finally
+        {
+            turn.Pass();
+            _inFlight.Release();
         }
     }
 
-    private async Task<bool> TryTogetherAsync(List<Pending> batch)
+    private async Task<bool> TryTogetherAsync(List<Pending> batch, Turn turn)
     {
         await using var connection = await _database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
@@ -80,6 +107,8 @@ internal sealed class GroupCommit : IAsyncDisposable
             await transaction.RollbackAsync();
             return false;
         }
+        if (_database.WriteLoops > 1)
+            turn.Pass();
         await CommitAsync(transaction);
         foreach (var pending in batch)
             pending.Succeed();
@@ -98,8 +127,19 @@ internal sealed class GroupCommit : IAsyncDisposable
             return;
         if (!connection.CanCreateBatch)
         {
-            foreach (var pending in statements)
-                await pending.RunAsync(connection, transaction);
+            // One command per distinct statement, prepared once and run for every write of the
+            // batch: preparing costs SQLite more than running an upsert.
+            var commands = new Dictionary<string, DbCommand>();
+            try
+            {
+                foreach (var pending in statements)
+                    await pending.RunAsync(connection, transaction, commands);
+            }
+            finally
+            {
+                foreach (var made in commands.Values)
+                    await made.DisposeAsync();
+            }
             return;
         }
         await using var command = connection.CreateBatch();
@@ -148,7 +188,19 @@ internal sealed class GroupCommit : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await Task.WhenAll(_loops);
+        await _loop;
+    }
+
+    /// <summary>The right to run statements, handed on once: at the commit where commits overlap, else at the batch's end.</summary>
+    private sealed class Turn(SemaphoreSlim turn)
+    {
+        private int _passed;
+
+        public void Pass()
+        {
+            if (Interlocked.Exchange(ref _passed, 1) == 0)
+                turn.Release();
+        }
     }
 
     private abstract class Pending
@@ -192,25 +244,50 @@ internal sealed class GroupCommit : IAsyncDisposable
             }
         }
 
-        public override async Task RunAsync(DbConnection connection, DbTransaction transaction)
+        public override Task RunAsync(DbConnection connection, DbTransaction transaction) => RunAsync(connection, transaction, null);
+
+        /// <summary>Runs the statements one by one, on the commands of <paramref name="commands"/> where given (made there on first use).</summary>
+        public async Task RunAsync(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands)
         {
             Rows.Clear();
             foreach (var statement in statements)
             {
-                await using var command = connection.Command(statement.Sql, transaction);
+                var command = Command(connection, transaction, statement, commands);
+                try
+                {
+                    await using var reader = await command.ExecuteReaderAsync();
+                    object?[]? row = null;
+                    // A statement may be several (SQLite: an upsert, then the select); the first row of any counts.
+                    do
+                    {
+                        if (row is null && await reader.ReadAsync())
+                            row = Values(reader);
+                    }
+                    while (await reader.NextResultAsync());
+                    Rows.Add(row);
+                }
+                finally
+                {
+                    if (commands is null)
+                        await command.DisposeAsync();
+                }
+            }
+        }
+
+        private static DbCommand Command(DbConnection connection, DbTransaction transaction, WriteStatement statement, Dictionary<string, DbCommand>? commands)
+        {
+            if (commands is null || !commands.TryGetValue(statement.Sql, out var command))
+            {
+                command = connection.Command(statement.Sql, transaction);
                 foreach (var (name, value) in statement.Parameters)
                     command.With(name, value);
-                await using var reader = await command.ExecuteReaderAsync();
-                object?[]? row = null;
-                // A statement may be several (SQLite: an upsert, then the select); the first row of any counts.
-                do
-                {
-                    if (row is null && await reader.ReadAsync())
-                        row = Values(reader);
-                }
-                while (await reader.NextResultAsync());
-                Rows.Add(row);
+                commands?.Add(statement.Sql, command);
+                return command;
             }
+            // Statements of one text carry the same parameters in the same order; only their values differ.
+            for (var i = 0; i < statement.Parameters.Count; i++)
+                command.Parameters[i].Value = statement.Parameters[i].Value ?? DBNull.Value;
+            return command;
         }
 
         private static object?[] Values(DbDataReader reader)

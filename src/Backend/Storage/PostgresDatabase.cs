@@ -17,7 +17,14 @@ internal sealed class PostgresDatabase : Database
 
     public PostgresDatabase(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Writes are a handful of statements run thousands of times a second: parsed and planned
+        // once per connection instead of every time. A setting given in the connection string wins.
+        if (!builder.ContainsKey("Max Auto Prepare"))
+            builder.MaxAutoPrepare = 32;
+        if (!builder.ContainsKey("Auto Prepare Min Usages"))
+            builder.AutoPrepareMinUsages = 2;
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public override string Kind => "postgres";
