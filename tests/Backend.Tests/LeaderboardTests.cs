@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Tests.Support;
 
@@ -54,6 +55,32 @@ public sealed class LeaderboardTests
         Assert.Equal([0, 1, 2, 3, 4], board.Entries.Select(e => e.Position));
         var lateOwn = Assert.Single((await backend.AroundMeAsync(late.SessionTicket, 1)).Entries);
         Assert.Equal(4, lateOwn.Position);
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Posts_that_share_a_commit_each_get_their_own_value_back(Store store)
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => backend.LoginAsync($"batched-{i:D2}")));
+
+        // Three rounds of posts at once: the second lowers every odd player's value, which must not stick.
+        int Value(int round, int i) => round == 1 && i % 2 == 1 ? i : 1_000 * (round + 1) + i;
+        for (var round = 0; round < 3; round++)
+        {
+            var answers = await Task.WhenAll(players.Select(async (p, i) =>
+            {
+                using var response = await backend.SendAsync(HttpMethod.Post, "api/v1/statistics", p.SessionTicket,
+                    new UpdateStatisticsRequest([new StatisticUpdate("HighscoreRelease", Value(round, i), 0)]));
+                Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+                return await response.Content.ReadFromJsonAsync<UpdateStatisticsResult>();
+            }));
+            var expected = Enumerable.Range(0, players.Length).Select(i => Enumerable.Range(0, round + 1).Max(r => Value(r, i)));
+            Assert.Equal(expected, answers.Select(a => Assert.Single(a!.Statistics).Value));
+        }
+
+        var top = await backend.TopAsync(players[0].SessionTicket);
+        Assert.Equal(players.Reverse().Select(p => p.PlayerId), top.Entries.Select(e => e.PlayerId));
+        Assert.Equal(Enumerable.Range(0, players.Length).Reverse().Select(i => 3_000 + i), top.Entries.Select(e => e.Score));
     }
 
     [Theory, OnSqlite, OnPostgres]

@@ -21,6 +21,7 @@ internal sealed class GroupCommit : IAsyncDisposable
     private readonly SemaphoreSlim _inFlight;
     private readonly SemaphoreSlim _turn = new(1, 1);
     private readonly Task _loop;
+    private Writer? _writer;
 
     public GroupCommit(Database database, StorageHealth health)
     {
@@ -91,11 +92,34 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private async Task<bool> TryTogetherAsync(List<Pending> batch, Turn turn)
     {
-        await using var connection = await _database.OpenAsync();
+        // Where one batch runs at a time (SQLite), its connection and commands stay open from
+        // batch to batch, so that each statement is prepared once, not once per batch.
+        var keep = _database.WriteLoops == 1;
+        var writer = keep ? _writer ??= new Writer(await _database.OpenAsync()) : new Writer(await _database.OpenAsync());
+        try
+        {
+            var together = await TryTogetherAsync(batch, turn, writer);
+            if (!keep)
+                await writer.DisposeAsync();
+            return together;
+        }
+        catch
+        {
+            // A connection that failed a batch (a full disk, a broken link) is not trusted with the next.
+            if (keep)
+                _writer = null;
+            await writer.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task<bool> TryTogetherAsync(List<Pending> batch, Turn turn, Writer writer)
+    {
+        var connection = writer.Connection;
         await using var transaction = await connection.BeginTransactionAsync();
         try
         {
-            await RunStatementsAsync(connection, transaction, batch);
+            await RunStatementsAsync(writer, transaction, batch);
             foreach (var pending in batch)
             {
                 if (pending is not StatementPending)
@@ -120,26 +144,17 @@ internal sealed class GroupCommit : IAsyncDisposable
     /// batches (PostgreSQL); a round trip per write would otherwise make the batch as slow as
     /// the writes one by one.
     /// </summary>
-    private static async Task RunStatementsAsync(DbConnection connection, DbTransaction transaction, List<Pending> batch)
+    private static async Task RunStatementsAsync(Writer writer, DbTransaction transaction, List<Pending> batch)
     {
+        var connection = writer.Connection;
         var statements = batch.OfType<StatementPending>().ToList();
         if (statements.Count == 0)
             return;
         if (!connection.CanCreateBatch)
         {
-            // One command per distinct statement, prepared once and run for every write of the
-            // batch: preparing costs SQLite more than running an upsert.
-            var commands = new Dictionary<string, DbCommand>();
-            try
-            {
-                foreach (var pending in statements)
-                    await pending.RunAsync(connection, transaction, commands);
-            }
-            finally
-            {
-                foreach (var made in commands.Values)
-                    await made.DisposeAsync();
-            }
+            // One command per distinct statement, run for every write: preparing costs SQLite more than running an upsert.
+            foreach (var pending in statements)
+                await pending.RunAsync(connection, transaction, writer.Commands);
             return;
         }
         await using var command = connection.CreateBatch();
@@ -189,6 +204,23 @@ internal sealed class GroupCommit : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop;
+        if (_writer is not null)
+            await _writer.DisposeAsync();
+    }
+
+    /// <summary>A batch's connection with the commands made on it, by statement text.</summary>
+    private sealed class Writer(DbConnection connection) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public Dictionary<string, DbCommand> Commands { get; } = [];
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var command in Commands.Values)
+                await command.DisposeAsync();
+            await Connection.DisposeAsync();
+        }
     }
 
     /// <summary>The right to run statements, handed on once: at the commit where commits overlap, else at the batch's end.</summary>
@@ -284,6 +316,7 @@ internal sealed class GroupCommit : IAsyncDisposable
                 commands?.Add(statement.Sql, command);
                 return command;
             }
+            command.Transaction = transaction;
             // Statements of one text carry the same parameters in the same order; only their values differ.
             for (var i = 0; i < statement.Parameters.Count; i++)
                 command.Parameters[i].Value = statement.Parameters[i].Value ?? DBNull.Value;
