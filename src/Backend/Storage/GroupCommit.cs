@@ -69,6 +69,10 @@ internal sealed class GroupCommit : IAsyncDisposable
     private async Task RunBatchAsync(List<Pending> batch)
     {
         var turn = new Turn(_turn);
+        // Where batches may run side by side, the next is gathered at once; it holds the writes
+        // that arrived while every loop was busy.
+        if (_database.WriteLoops > 1)
+            turn.Pass();
         try
         {
             using var _ = await _database.EnterWriteAsync();
@@ -131,8 +135,6 @@ internal sealed class GroupCommit : IAsyncDisposable
             await transaction.RollbackAsync();
             return false;
         }
-        if (_database.WriteLoops > 1)
-            turn.Pass();
         await CommitAsync(transaction);
         foreach (var pending in batch)
             pending.Succeed();

@@ -19,11 +19,9 @@ internal sealed class PostgresDatabase : Database
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Writes are a handful of statements run thousands of times a second: parsed and planned
-        // once per connection instead of every time. A setting given in the connection string wins.
-        if (!builder.ContainsKey("Max Auto Prepare"))
+        // once per connection instead of every time. A size given in the connection string wins.
+        if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
-        if (!builder.ContainsKey("Auto Prepare Min Usages"))
-            builder.AutoPrepareMinUsages = 2;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
