@@ -40,10 +40,10 @@ internal sealed class GroupCommit : IAsyncDisposable
     }
 
     /// <summary>
-    /// One batch runs its statements at a time; where commits may overlap (more than one write
-    /// loop), the next batch is gathered and run while the one before waits for its flush.
-    /// Writes that arrive meanwhile wait in the queue and go together in the next batch, instead
-    /// of idle loops each taking one or two and paying a flush for them.
+    /// One loop gathers the batches. With one writer (SQLite) a batch runs whole before the next
+    /// is gathered; elsewhere up to <see cref="Database.WriteLoops"/> run side by side. Either way
+    /// the writes that arrive while no batch can start wait in the queue and go together in the
+    /// next one, instead of idle loops each taking one or two and paying a flush for them.
     /// </summary>
     private async Task LoopAsync()
     {
@@ -225,7 +225,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         }
     }
 
-    /// <summary>The right to run statements, handed on once: at the commit where commits overlap, else at the batch's end.</summary>
+    /// <summary>The right to gather the next batch, handed on once: at the start where batches run side by side, else at the end.</summary>
     private sealed class Turn(SemaphoreSlim turn)
     {
         private int _passed;
