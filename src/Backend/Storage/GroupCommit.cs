@@ -76,7 +76,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         try
         {
             using var _ = await _database.EnterWriteAsync();
-            if (!await TryTogetherAsync(batch, turn))
+            if (!await TryTogetherAsync(batch))
             {
                 foreach (var pending in batch)
                     await AloneAsync(pending);
@@ -94,7 +94,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         }
     }
 
-    private async Task<bool> TryTogetherAsync(List<Pending> batch, Turn turn)
+    private async Task<bool> TryTogetherAsync(List<Pending> batch)
     {
         // Where one batch runs at a time (SQLite), its connection and commands stay open from
         // batch to batch, so that each statement is prepared once, not once per batch.
@@ -102,7 +102,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         var writer = keep ? _writer ??= new Writer(await _database.OpenAsync()) : new Writer(await _database.OpenAsync());
         try
         {
-            var together = await TryTogetherAsync(batch, turn, writer);
+            var together = await TryTogetherAsync(batch, writer);
             if (!keep)
                 await writer.DisposeAsync();
             return together;
@@ -117,7 +117,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         }
     }
 
-    private async Task<bool> TryTogetherAsync(List<Pending> batch, Turn turn, Writer writer)
+    private async Task<bool> TryTogetherAsync(List<Pending> batch, Writer writer)
     {
         var connection = writer.Connection;
         await using var transaction = await connection.BeginTransactionAsync();
