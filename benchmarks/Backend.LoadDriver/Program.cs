@@ -7,8 +7,9 @@ using Microsoft.Extensions.Logging;
 using Npgsql;
 
 // Load driver for the leaderboard server: seeds players straight into a fresh database, starts
-// the server(s) on it (127.0.0.1 only) and measures over HTTP with concurrent clients (reads
-// over one plain keep-alive connection each, which costs the driver far less than HttpClient).
+// the server(s) on it (127.0.0.1 only) and measures over HTTP with concurrent clients (each
+// phase over one plain keep-alive connection per client, which costs the driver far less than
+// HttpClient; logins and the rank check use HttpClient).
 //
 //   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- [--store sqlite|postgres] [--instances 1,3] [--peer redis]
 //       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process] [--no-single]
