@@ -46,7 +46,7 @@ public class ProcessLifetimeTests
             // Offline and on the title screen the first copy itself writes nothing more meanwhile.
             using var first = KravelProcess.Start(["--mute", "--offline", "--data-dir", dir.FullName], window: true);
             Assert.True(first.WaitForOutput("first frame drawn", StartTimeout), first.Output);
-            var before = Snapshot(dir.FullName);
+            var before = Settled(dir.FullName);
 
             var (code, stdout, stderr) = KravelProcess.Run(["--mute", "--data-dir", dir.FullName], window: true);
             Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
@@ -110,6 +110,27 @@ public class ProcessLifetimeTests
     }
 
     // Every file with its size and time of last change.
+    /// <summary>
+    /// The folder once the first copy has stopped writing to it: right after its first frame it
+    /// still writes its sprite cache (through temporary files that come and go), which must not be
+    /// mistaken for the second copy's doing.
+    /// </summary>
+    private static string Settled(string dir)
+    {
+        string? last = null;
+        for (var i = 0; i < 60; i++)
+        {
+            string? now;
+            try { now = Snapshot(dir); }
+            catch (FileNotFoundException) { now = null; }
+            if (now is not null && now == last)
+                return now;
+            last = now;
+            Thread.Sleep(500);
+        }
+        return Snapshot(dir);
+    }
+
     private static string Snapshot(string dir) => string.Join("\n",
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(f => $"{Path.GetRelativePath(dir, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f):O}"));
