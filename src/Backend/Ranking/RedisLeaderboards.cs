@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Kravel.Backend.Contracts;
@@ -31,7 +30,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private readonly BackendSettings _settings;
     private readonly ILogger _logger;
     private readonly RedisKeys _keys;
-    private readonly ConcurrentDictionary<(string, int, int), (long Top, long Names, byte[] Body)> _topLists = new();
+    private readonly TopListCache _topLists = new();
     private readonly CancellationTokenSource _stopping = new();
     private ConnectionMultiplexer? _redis;
     private RankFeed? _feed;
@@ -343,12 +342,12 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             return (await _feed.CurrentAsync()).TopBody(statistic, version, max);
         var versions = await Db.StringGetAsync([_keys.TopVersion(statistic, version), _keys.NamesVersion]);
         long top = versions[0].IsNull ? 0 : (long)versions[0], names = versions[1].IsNull ? 0 : (long)versions[1];
-        if (_topLists.TryGetValue((statistic, version, max), out var cached) && cached.Top == top && cached.Names == names)
-            return cached.Body;
+        if (_topLists.Find(statistic, version, max, top, names) is { } cached)
+            return cached;
         // The versions were read first: a change in between only makes this entry look older than it is.
         var page = await WindowAsync(statistic, version, 0, max);
         var body = JsonSerializer.SerializeToUtf8Bytes(new LeaderboardResult(statistic, version, page.Entries), JsonSerializerOptions.Web);
-        _topLists[(statistic, version, max)] = (top, names, body);
+        _topLists.Store(statistic, version, max, top, names, body);
         return body;
     }
 
