@@ -4,13 +4,35 @@ internal sealed class Latencies
 {
     private readonly List<double> milliseconds = [];
     private readonly Lock gate = new();
+    private double[]? sorted;
 
-    public int Count => milliseconds.Count;
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+                return milliseconds.Count;
+        }
+    }
 
     public void Add(double value)
     {
         lock (gate)
+        {
             milliseconds.Add(value);
+            sorted = null;
+        }
+    }
+
+    /// <summary>What clients that kept their own lists measured.</summary>
+    public void AddAll(IEnumerable<List<double>> lists)
+    {
+        lock (gate)
+        {
+            foreach (var list in lists)
+                milliseconds.AddRange(list);
+            sorted = null;
+        }
     }
 
     public double Percentile(double p)
@@ -19,7 +41,7 @@ internal sealed class Latencies
         {
             if (milliseconds.Count == 0)
                 return double.NaN;
-            var sorted = milliseconds.Order().ToArray();
+            sorted ??= [.. milliseconds.Order()];
             return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100 * sorted.Length) - 1)];
         }
     }

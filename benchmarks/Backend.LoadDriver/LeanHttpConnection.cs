@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -6,9 +7,12 @@ namespace Kravel.Backend.LoadDriver;
 
 /// <summary>
 /// One keep-alive HTTP/1.1 connection that sends ready-made requests and reads the answers
-/// (Content-Length or chunked), for the measured phases: HttpClient costs the driver about as much
-/// CPU per request as the server spends answering it, so a driver on a few cores could not load
-/// three servers. It knows just enough HTTP for our own server's answers.
+/// (Content-Length or chunked), for the measured phases. It blocks its own thread on the socket:
+/// a closed-loop client then costs one wake-up per answer, where async sockets add the epoll
+/// thread's hand-off to the thread pool, and parsing the head in place allocates nothing. With
+/// HttpClient the driver spent about as much CPU per request as the server spent answering it,
+/// so a driver on a few cores could not load three servers. It knows just enough HTTP for our
+/// own server's answers.
 /// </summary>
 internal sealed class LeanHttpConnection : IDisposable
 {
@@ -18,84 +22,112 @@ internal sealed class LeanHttpConnection : IDisposable
 
     private LeanHttpConnection(Socket socket) => _socket = socket;
 
-    public static async Task<LeanHttpConnection> OpenAsync(Uri server)
+    public static LeanHttpConnection Open(Uri server)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(server.Host), server.Port));
+        socket.Connect(new IPEndPoint(IPAddress.Parse(server.Host), server.Port));
         return new LeanHttpConnection(socket);
     }
 
     public static byte[] GetRequest(Uri server, string path, string sessionTicket) =>
         Encoding.ASCII.GetBytes($"GET /{path} HTTP/1.1\r\nHost: {server.Authority}\r\nAuthorization: Bearer {sessionTicket}\r\n\r\n");
 
-    public static byte[] PostJsonRequest(Uri server, string path, string sessionTicket, string json) =>
-        Encoding.UTF8.GetBytes($"POST /{path} HTTP/1.1\r\nHost: {server.Authority}\r\nAuthorization: Bearer {sessionTicket}\r\n" +
-            $"Content-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(json)}\r\n\r\n{json}");
+    /// <summary>The head of a JSON post up to the Content-Length value, which <see cref="PostJson"/> completes per body.</summary>
+    public static byte[] PostHead(Uri server, string path, string sessionTicket) =>
+        Encoding.ASCII.GetBytes($"POST /{path} HTTP/1.1\r\nHost: {server.Authority}\r\nAuthorization: Bearer {sessionTicket}\r\n" +
+            "Content-Type: application/json\r\nContent-Length: ");
+
+    /// <summary>Writes <paramref name="head"/> (from <see cref="PostHead"/>), the body's length and the body into <paramref name="into"/>.</summary>
+    public static int PostJson(byte[] head, ReadOnlySpan<byte> body, byte[] into)
+    {
+        head.CopyTo(into, 0);
+        var at = head.Length;
+        if (!Utf8Formatter.TryFormat(body.Length, into.AsSpan(at), out var written))
+            throw new ArgumentException("The request buffer is too small.", nameof(into));
+        at += written;
+        "\r\n\r\n"u8.CopyTo(into.AsSpan(at));
+        at += 4;
+        body.CopyTo(into.AsSpan(at));
+        return at + body.Length;
+    }
 
     /// <summary>Sends the request and reads the whole answer; returns its status code.</summary>
-    public async ValueTask<int> SendAsync(byte[] request)
+    public int Send(ReadOnlySpan<byte> request)
     {
-        for (var sent = 0; sent < request.Length;)
-            sent += await _socket.SendAsync(request.AsMemory(sent), SocketFlags.None);
-        var headEnd = await FindAsync("\r\n\r\n"u8.ToArray(), 0);
-        var head = Encoding.ASCII.GetString(_buffer, _start, headEnd - _start);
-        var status = int.Parse(head.AsSpan(9, 3));
-        _start = headEnd + 4;
-        if (Header(head, "content-length") is { } length)
-            await SkipAsync(int.Parse(length));
-        else if (Header(head, "transfer-encoding")?.Contains("chunked", StringComparison.OrdinalIgnoreCase) == true)
+        while (request.Length > 0)
+            request = request[_socket.Send(request, SocketFlags.None)..];
+        var headEnd = Find("\r\n\r\n"u8);
+        var head = _buffer.AsSpan(_start, headEnd - _start);
+        if (head.Length < 12 || !Utf8Parser.TryParse(head.Slice(9, 3), out int status, out _))
+            throw new InvalidOperationException("Not an HTTP answer: " + Encoding.ASCII.GetString(head[..Math.Min(head.Length, 40)]));
+        var length = -1;
+        var chunked = false;
+        foreach (var range in head.Split("\r\n"u8))
         {
-            while (true)
-            {
-                var lineEnd = await FindAsync("\r\n"u8.ToArray(), 0);
-                var size = Convert.ToInt32(Encoding.ASCII.GetString(_buffer, _start, lineEnd - _start).Split(';')[0].Trim(), 16);
-                _start = lineEnd + 2;
-                await SkipAsync(size + 2);
-                if (size == 0)
-                    break;
-            }
+            var line = head[range];
+            var colon = line.IndexOf((byte)':');
+            if (colon <= 0)
+                continue;
+            var name = line[..colon].Trim((byte)' ');
+            var value = line[(colon + 1)..].Trim((byte)' ');
+            if (Ascii.EqualsIgnoreCase(name, "content-length"u8) && Utf8Parser.TryParse(value, out int parsed, out _))
+                length = parsed;
+            else if (Ascii.EqualsIgnoreCase(name, "transfer-encoding"u8) && value.IndexOf("chunked"u8) >= 0)
+                chunked = true;
         }
+        _start = headEnd + 4;
+        if (length >= 0)
+            Skip(length);
+        else if (chunked)
+            SkipChunks();
         else
-            throw new InvalidOperationException("An answer without Content-Length or chunked body: " + head.Split('\r')[0]);
+            throw new InvalidOperationException("An answer without Content-Length or chunked body: " + Encoding.ASCII.GetString(head[..head.IndexOf("\r\n"u8)]));
         return status;
     }
 
-    private static string? Header(string head, string name)
+    private void SkipChunks()
     {
-        foreach (var line in head.Split("\r\n"))
+        while (true)
         {
-            var colon = line.IndexOf(':');
-            if (colon > 0 && line.AsSpan(0, colon).Trim().Equals(name, StringComparison.OrdinalIgnoreCase))
-                return line[(colon + 1)..].Trim();
+            var lineEnd = Find("\r\n"u8);
+            var line = _buffer.AsSpan(_start, lineEnd - _start);
+            if (line.IndexOf((byte)';') is var extension and >= 0)
+                line = line[..extension];
+            if (!Utf8Parser.TryParse(line.Trim((byte)' '), out int size, out _, 'x'))
+                throw new InvalidOperationException("A chunk size that is not hex: " + Encoding.ASCII.GetString(line));
+            _start = lineEnd + 2;
+            Skip(size + 2);
+            if (size == 0)
+                return;
         }
-        return null;
     }
 
     /// <summary>Reads until <paramref name="pattern"/> is in the buffer after the read position; returns where it starts.</summary>
-    private async ValueTask<int> FindAsync(byte[] pattern, int from)
+    private int Find(ReadOnlySpan<byte> pattern)
     {
+        var from = 0;
         while (true)
         {
             var at = _buffer.AsSpan(_start + from, _end - _start - from).IndexOf(pattern);
             if (at >= 0)
                 return _start + from + at;
             from = Math.Max(0, _end - _start - pattern.Length + 1);
-            await FillAsync();
+            Fill();
         }
     }
 
-    private async ValueTask SkipAsync(int count)
+    private void Skip(int count)
     {
         while (_end - _start < count)
         {
             count -= _end - _start;
             _start = _end;
-            await FillAsync();
+            Fill();
         }
         _start += count;
     }
 
-    private async ValueTask FillAsync()
+    private void Fill()
     {
         if (_start == _end)
             _start = _end = 0;
@@ -109,7 +141,7 @@ internal sealed class LeanHttpConnection : IDisposable
             _start = 0;
             _end = unread;
         }
-        var read = await _socket.ReceiveAsync(_buffer.AsMemory(_end), SocketFlags.None);
+        var read = _socket.Receive(_buffer.AsSpan(_end), SocketFlags.None);
         if (read == 0)
             throw new IOException("The server closed the connection.");
         _end += read;

@@ -33,7 +33,7 @@ internal static class Phases
     }
 
     public static async Task<Measurement> RunAsync(string mode, string label, Options options, HttpClient[] https, string[] sessions,
-        Func<int, Random, string> path, CpuMeter? cpu = null)
+        string path, CpuMeter? cpu = null)
     {
         // Warm-up so that JIT and connection set-up stay out of the figures.
         await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(2), null);
@@ -48,12 +48,18 @@ internal static class Phases
     {
         var latencies = new Latencies();
         cpu?.Start();
-        var elapsed = await DriveLean(https, sessions, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies, c =>
+        var elapsed = await DriveLean(https, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies, (c, server) =>
         {
+            var heads = sessions.Select(s => LeanHttpConnection.PostHead(server, "api/v1/statistics", s)).ToArray();
+            var body = new byte[256];
+            var request = new byte[1024];
             // Rising values, so that every post really moves a player up the board.
             var score = 100_000 + c * 1_000_000;
-            return (server, session, _) => LeanHttpConnection.PostJsonRequest(server, "api/v1/statistics", sessions[session],
-                $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++score}},"version":0}]}""");
+            return random =>
+            {
+                System.Text.Unicode.Utf8.TryWrite(body, $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++score}},"version":0}]}""", out var written);
+                return request.AsMemory(0, LeanHttpConnection.PostJson(heads[random.Next(heads.Length)], body.AsSpan(0, written), request));
+            };
         });
         Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop(latencies.Count))}");
         return new Measurement(mode, "score posts", latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
@@ -122,39 +128,75 @@ internal static class Phases
         Console.WriteLine($"rank by SQL COUNT over the index (1 client, for comparison): {latencies.Summary(watch.Elapsed)}");
     }
 
-    private static Task<TimeSpan> Drive(HttpClient[] https, string[] sessions, Func<int, Random, string> getPath, int clients,
-        TimeSpan duration, Latencies? latencies) =>
-        DriveLean(https, sessions, clients, duration, latencies,
-            _ => (server, session, random) => LeanHttpConnection.GetRequest(server, getPath(session, random), sessions[session]));
+    private static Task<TimeSpan> Drive(HttpClient[] https, string[] sessions, string path, int clients, TimeSpan duration, Latencies? latencies)
+    {
+        // Every request of a read phase is made before it starts: one per session and server.
+        var made = https.ToDictionary(h => h.BaseAddress!, h => sessions.Select(s => LeanHttpConnection.GetRequest(h.BaseAddress!, path, s)).ToArray());
+        return DriveLean(https, clients, duration, latencies, (_, server) =>
+        {
+            var requests = made[server];
+            return random => requests[random.Next(requests.Length)];
+        });
+    }
 
     /// <summary>
-    /// Requests over one lean keep-alive connection per client (see <see cref="LeanHttpConnection"/>);
-    /// <paramref name="requests"/> gives each client its maker of requests (server, session, random).
+    /// Closed-loop clients, each on a thread of its own over one lean keep-alive connection (see
+    /// <see cref="LeanHttpConnection"/>); <paramref name="requests"/> gives client c, talking to
+    /// server, its maker of requests. Client c always talks to server c mod N, as a load balancer
+    /// spreading connections would. Each client keeps its own latencies; they are merged at the end.
     /// </summary>
-    private static async Task<TimeSpan> DriveLean(HttpClient[] https, string[] sessions, int clients, TimeSpan duration, Latencies? latencies,
-        Func<int, Func<Uri, int, Random, byte[]>> requests)
+    private static async Task<TimeSpan> DriveLean(HttpClient[] https, int clients, TimeSpan duration, Latencies? latencies,
+        Func<int, Uri, Func<Random, ReadOnlyMemory<byte>>> requests)
     {
-        var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => LeanHttpConnection.OpenAsync(https[c % https.Length].BaseAddress!)));
-        var watch = Stopwatch.StartNew();
+        var servers = Enumerable.Range(0, clients).Select(c => https[c % https.Length].BaseAddress!).ToArray();
+        var makers = Enumerable.Range(0, clients).Select(c => requests(c, servers[c])).ToArray();
+        var connections = servers.Select(LeanHttpConnection.Open).ToArray();
+        var measured = Enumerable.Range(0, clients).Select(_ => new List<double>(latencies is null ? 0 : 1 << 16)).ToArray();
+        var failures = new Exception?[clients];
+        var go = new ManualResetEventSlim();
+        var started = 0L;
+        var end = 0L;
+        var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
+        {
+            var random = new Random(c * 7919 + 1);
+            var next = makers[c];
+            var connection = connections[c];
+            var own = measured[c];
+            go.Wait();
+            try
+            {
+                while (true)
+                {
+                    var request = next(random);
+                    var sent = Stopwatch.GetTimestamp();
+                    if (sent >= Volatile.Read(ref end))
+                        return;
+                    var status = connection.Send(request.Span);
+                    if (status is < 200 or > 299)
+                        throw new InvalidOperationException($"HTTP {status} from {Encoding.ASCII.GetString(request.Span).Split('\r')[0]}");
+                    if (latencies is not null)
+                        own.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                }
+            }
+            catch (Exception e)
+            {
+                failures[c] = e;
+                Volatile.Write(ref end, 0);
+            }
+        }) { IsBackground = true, Name = $"client {c}" }).ToArray();
         try
         {
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-            {
-                var random = new Random(c * 7919 + 1);
-                // Client c always talks to server c mod N, as a load balancer spreading connections would.
-                var server = https[c % https.Length].BaseAddress!;
-                var next = requests(c);
-                while (watch.Elapsed < duration)
-                {
-                    var request = next(server, random.Next(sessions.Length), random);
-                    var started = Stopwatch.GetTimestamp();
-                    var status = await connections[c].SendAsync(request);
-                    if (status is < 200 or > 299)
-                        throw new InvalidOperationException($"HTTP {status} from {Encoding.ASCII.GetString(request).Split('\r')[0]}");
-                    latencies?.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                }
-            })));
-            return watch.Elapsed;
+            foreach (var thread in threads)
+                thread.Start();
+            started = Stopwatch.GetTimestamp();
+            Volatile.Write(ref end, started + (long)(duration.TotalSeconds * Stopwatch.Frequency));
+            go.Set();
+            await Task.Run(() => { foreach (var thread in threads) thread.Join(); });
+            var elapsed = Stopwatch.GetElapsedTime(started);
+            if (failures.FirstOrDefault(f => f is not null) is { } failure)
+                throw new InvalidOperationException("A client failed: " + failure.Message, failure);
+            latencies?.AddAll(measured);
+            return elapsed;
         }
         finally
         {

@@ -153,8 +153,8 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
         var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process, placement);
         var measured = new List<Measurement>
         {
-            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0", cpu),
-            await Phases.RunAsync(mode, "around-me", options, https, sessions, (_, _) => "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0", cpu),
+            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0", cpu),
+            await Phases.RunAsync(mode, "around-me", options, https, sessions, "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0", cpu),
         };
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
         measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, cpu));
