@@ -33,11 +33,14 @@ internal sealed class CpuPlacement
     /// of <paramref name="servers"/> servers from the top, one for Redis, two for PostgreSQL, the
     /// rest for the driver) or an explicit list such as
     /// <c>driver=0-2;redis=3;postgres=4,5;server=6-8;server=9-11;server=12-14</c>.
+    /// Without <paramref name="coresPerServer"/>, auto gives the driver as many cores as all the
+    /// servers together: a read costs the driver about half of what it costs a server, so the
+    /// driver keeps room to spare and never sets the figure (on 15 cores with three servers: two each).
     /// </summary>
-    public static CpuPlacement Parse(string text, int servers, int coresPerServer)
+    public static CpuPlacement Parse(string text, int servers, int? coresPerServer)
     {
         var allowed = AllowedCores(Environment.ProcessId);
-        var placement = text == "auto" ? Auto(allowed, servers, coresPerServer) : Explicit(text);
+        var placement = text == "auto" ? Auto(allowed, servers, coresPerServer ?? Math.Max(1, (allowed.Length - 3) / (2 * servers))) : Explicit(text);
         var all = new[] { placement.Driver, placement.Redis, placement.Postgres }.Concat(placement.Servers).SelectMany(c => c).ToArray();
         if (all.Length != all.Distinct().Count())
             throw new ArgumentException($"--cpus: the sets overlap ({placement.Describe()})");

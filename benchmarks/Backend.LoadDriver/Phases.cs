@@ -32,6 +32,17 @@ internal static class Phases
         return tickets;
     }
 
+    /// <summary>
+    /// Each route for a few seconds after the servers start: a server's runtime compiles its
+    /// code again, optimised, in the background while it is busy, and on two cores that went on
+    /// well into the first measured phase, which then cost twice the CPU per request of the second.
+    /// </summary>
+    public static async Task WarmUpAsync(HttpClient[] https, string[] sessions, int clients, params string[] paths)
+    {
+        foreach (var path in paths)
+            await Drive(https, sessions, path, clients, TimeSpan.FromSeconds(4), null);
+    }
+
     public static async Task<Measurement> RunAsync(string mode, string label, Options options, HttpClient[] https, string[] sessions,
         string path, CpuMeter? cpu = null)
     {

@@ -151,10 +151,13 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
             }).ToArray();
         var sessions = await Phases.LoginAsync(https, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
         var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process, placement);
+        const string top = "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0";
+        const string around = "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0";
+        await Phases.WarmUpAsync(https, sessions, options.Clients, top, around);
         var measured = new List<Measurement>
         {
-            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0", cpu),
-            await Phases.RunAsync(mode, "around-me", options, https, sessions, "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0", cpu),
+            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, top, cpu),
+            await Phases.RunAsync(mode, "around-me", options, https, sessions, around, cpu),
         };
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
         measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, cpu));
