@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Ranking;
 using Kravel.Backend.Storage;
@@ -22,7 +21,9 @@ internal static class LeaderboardsApi
         return group;
     }
 
-    public static async Task<Results<Ok<LeaderboardResult>, FileContentHttpResult, JsonHttpResult<ErrorResponse>>> GetLeaderboard(
+    private const string JsonContent = "application/json; charset=utf-8";
+
+    public static async Task<Results<FileContentHttpResult, JsonHttpResult<ErrorResponse>>> GetLeaderboard(
         Caller caller, string statistic, [FromQuery] string? start, [FromQuery] string? max, [FromQuery] string? version,
         StatisticCatalog catalog, Leaderboards leaderboards)
     {
@@ -35,12 +36,12 @@ internal static class LeaderboardsApi
         if (Board(catalog, statistic, version) is not { } board)
             return BoardProblem(catalog, statistic, version);
         if (first == 0)
-            return TypedResults.Bytes(await leaderboards.TopBodyAsync(statistic, board, count), "application/json; charset=utf-8");
+            return TypedResults.Bytes(await leaderboards.TopBodyAsync(statistic, board, count), JsonContent);
         var page = await leaderboards.WindowAsync(statistic, board, first, count);
-        return TypedResults.Ok(new LeaderboardResult(statistic, board, page.Entries));
+        return TypedResults.Bytes(LeaderboardJson.Body(statistic, board, page.Entries), JsonContent);
     }
 
-    public static async Task<Results<Ok<LeaderboardResult>, JsonHttpResult<ErrorResponse>>> GetLeaderboardAroundMe(
+    public static async Task<Results<FileContentHttpResult, JsonHttpResult<ErrorResponse>>> GetLeaderboardAroundMe(
         Caller caller, string statistic, [FromQuery] string? max, [FromQuery] string? version,
         StatisticCatalog catalog, Leaderboards leaderboards)
     {
@@ -51,7 +52,7 @@ internal static class LeaderboardsApi
         if (Board(catalog, statistic, version) is not { } board)
             return BoardProblem(catalog, statistic, version);
         var page = await leaderboards.AroundAsync(statistic, board, player, count);
-        return TypedResults.Ok(new LeaderboardResult(statistic, board, page.Entries));
+        return TypedResults.Bytes(LeaderboardJson.Body(statistic, board, page.Entries), JsonContent);
     }
 
     private static int? Board(StatisticCatalog catalog, string statistic, string? version)

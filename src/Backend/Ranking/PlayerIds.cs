@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 
@@ -8,7 +9,13 @@ internal static class PlayerIds
 {
     public static string New() => Format(BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)));
 
-    public static string Format(ulong value) => value.ToString("X16", CultureInfo.InvariantCulture);
+    // Every row of every answer formats one; the "X16" format string goes through the slow path of number formatting.
+    public static string Format(ulong value)
+    {
+        Span<byte> bytes = stackalloc byte[sizeof(ulong)];
+        BinaryPrimitives.WriteUInt64BigEndian(bytes, value);
+        return Convert.ToHexString(bytes);
+    }
 
     public static bool TryParse(string? text, out ulong value)
     {

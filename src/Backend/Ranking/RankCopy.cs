@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Kravel.Backend.Contracts;
 
 namespace Kravel.Backend.Ranking;
@@ -88,13 +87,20 @@ internal sealed class RankCopy
         if (_topLists.Find(statistic, version, max, index.TopVersion, namesVersion) is { } body)
             return body;
         var (_, top) = index.Window(0, max, out var topVersion);
-        body = JsonSerializer.SerializeToUtf8Bytes(new LeaderboardResult(statistic, version, Page(0, top, 0).Entries), JsonSerializerOptions.Web);
+        body = LeaderboardJson.Body(statistic, version, Page(0, top, 0).Entries);
         _topLists.Store(statistic, version, max, topVersion, namesVersion, body);
         return body;
     }
 
     /// <summary>Ranks and scores come from one snapshot of the index; names are looked up afterwards.</summary>
-    private BoardPage Page(int from, List<RankKey> rows, long total) => new(from,
-        rows.Select((r, i) => new LeaderboardEntry(PlayerIds.Format(r.Player), _names.TryGetValue(r.Player, out var n) ? n.Name : "", from + i, r.Score)).ToList(),
-        total);
+    private BoardPage Page(int from, List<RankKey> rows, long total)
+    {
+        var entries = new LeaderboardEntry[rows.Count];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var row = rows[i];
+            entries[i] = new LeaderboardEntry(PlayerIds.Format(row.Player), _names.TryGetValue(row.Player, out var n) ? n.Name : "", from + i, row.Score);
+        }
+        return new BoardPage(from, entries, total);
+    }
 }

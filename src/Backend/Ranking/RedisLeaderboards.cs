@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Kravel.Backend.Contracts;
 using Kravel.Backend.Storage;
 using Microsoft.Extensions.Logging;
@@ -346,7 +345,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             return cached;
         // The versions were read first: a change in between only makes this entry look older than it is.
         var page = await WindowAsync(statistic, version, 0, max);
-        var body = JsonSerializer.SerializeToUtf8Bytes(new LeaderboardResult(statistic, version, page.Entries), JsonSerializerOptions.Web);
+        var body = LeaderboardJson.Body(statistic, version, page.Entries);
         _topLists.Store(statistic, version, max, top, names, body);
         return body;
     }
