@@ -38,7 +38,8 @@ if [[ -z "${DISPLAY:-}" ]]; then
 fi
 
 # The ready-to-run build that scripts/run.sh starts, else the plain one.
-app=$(ls src/App/bin/Release/ready-to-run/Kravel.dll src/App/bin/Release/net*/Kravel.dll 2>/dev/null | head -1)
+app=$(bash scripts/build-app.sh --existing)
+echo "measuring $app" >&2
 floor=$(ls benchmarks/RaylibFloor/bin/Release/net*/Kravel.RaylibFloor.dll | head -1)
 flight=$(ls benchmarks/Game.Benchmarks/bin/Release/net*/Kravel.Game.Benchmarks.dll | head -1)
 tmp=$(mktemp -d)

@@ -31,7 +31,8 @@ if [[ -z "${DISPLAY:-}" ]]; then
 fi
 
 # The ready-to-run build that scripts/run.sh starts, else the plain one.
-app=$(ls src/App/bin/Release/ready-to-run/Kravel.dll src/App/bin/Release/net*/Kravel.dll 2>/dev/null | head -1)
+app=$(bash scripts/build-app.sh --existing)
+echo "measuring $app" >&2
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
