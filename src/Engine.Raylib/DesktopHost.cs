@@ -54,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         RaylibLog.Configure();
         // The glyphs are found and rasterised on a worker while the window opens; only their upload needs it.
         var font = Task.Run(() => FontLibrary.Prepare(_log, _options.FontPath, _options.AssetsRoot));
+        SoftwareGlOptions.Apply();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())

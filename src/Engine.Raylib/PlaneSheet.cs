@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace Kravel.Engine.Raylib;
 
@@ -9,16 +10,26 @@ namespace Kravel.Engine.Raylib;
 /// width, so that the planes take one draw call per blending mode instead of one per picture;
 /// on a software GL every draw call costs the main thread as much as a screen's worth of quads.
 /// Planes repeat sideways, which the shared width keeps; each band has its edge rows repeated
-/// around it, so filtering never reaches into the band beside it.
+/// around it, so filtering never reaches into the band beside it. Each band is stacked in its
+/// plane's colour, so the sheet is drawn with <see cref="Shader"/>, which only samples: a software
+/// GL shades a texel it passes on untouched for about a third less than one it multiplies.
 /// </summary>
 internal sealed class PlaneSheet : IDisposable
 {
     private const int Gap = 2;
     private const int MaxHeight = 8192;
 
-    private readonly List<(Rendering.Texture2D Picture, uint Id, int Width, int Height)> _stacked = new();
+    private const string SampleOnlyShader =
+        "#version 330\n" +
+        "in vec2 fragTexCoord;\n" +
+        "uniform sampler2D texture0;\n" +
+        "out vec4 finalColor;\n" +
+        "void main() { finalColor = texture(texture0, fragTexCoord); }\n";
+
+    private readonly List<(Rendering.Texture2D Picture, uint Id, int Width, int Height, Color Tint)> _stacked = new();
     private readonly List<int> _tops = new();
-    private readonly List<(Rendering.Texture2D Picture, uint Id, int Width, int Height)> _wanted = new();
+    private readonly List<(Rendering.Texture2D Picture, uint Id, int Width, int Height, Color Tint)> _wanted = new();
+    private Shader? _shader;
     private uint _framebuffer;
     private Raylib_cs.Texture2D _texture;
     private long _builtAt = -1_000_000;
@@ -26,14 +37,17 @@ internal sealed class PlaneSheet : IDisposable
     public uint TextureId => _texture.Id;
     public int Builds { get; private set; }
 
+    /// <summary>What the sheet is drawn with: its texels as they are, the planes' colours being in them already.</summary>
+    public Shader Shader => _shader ??= RL.LoadShaderFromMemory(null, SampleOnlyShader);
+
     public void Begin() => _wanted.Clear();
 
-    /// <summary>Adds a picture to what the next <see cref="Prepare"/> stacks; its index on the sheet.</summary>
-    public int Want(Rendering.Texture2D picture, Raylib_cs.Texture2D native)
+    /// <summary>Adds a picture in a plane's colour to what the next <see cref="Prepare"/> stacks; its index on the sheet.</summary>
+    public int Want(Rendering.Texture2D picture, Raylib_cs.Texture2D native, Color tint)
     {
         for (int i = 0; i < _wanted.Count; i++)
-            if (ReferenceEquals(_wanted[i].Picture, picture)) return i;
-        _wanted.Add((picture, native.Id, native.Width, native.Height));
+            if (ReferenceEquals(_wanted[i].Picture, picture) && SameTint(_wanted[i].Tint, tint)) return i;
+        _wanted.Add((picture, native.Id, native.Width, native.Height, tint));
         return _wanted.Count - 1;
     }
 
@@ -54,7 +68,7 @@ internal sealed class PlaneSheet : IDisposable
         if (height > MaxHeight) return false;
         if (Same()) return true;
         if (!mayBuild) return false;
-        // Pictures that change every few frames are drawn as they are rather than stacked again each time.
+        // Pictures or colours that change every few frames (a fading tint) are drawn as they are rather than stacked again each time.
         if (frame - _builtAt < 30) return false;
         Build(width, height);
         _builtAt = frame;
@@ -73,9 +87,14 @@ internal sealed class PlaneSheet : IDisposable
     {
         if (_texture.Id == 0 || _stacked.Count != _wanted.Count) return false;
         for (int i = 0; i < _wanted.Count; i++)
-            if (_stacked[i] != _wanted[i]) return false;
+        {
+            var (a, b) = (_stacked[i], _wanted[i]);
+            if (!ReferenceEquals(a.Picture, b.Picture) || a.Id != b.Id || a.Width != b.Width || a.Height != b.Height || !SameTint(a.Tint, b.Tint)) return false;
+        }
         return true;
     }
+
+    private static bool SameTint(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private void Build(int width, int height)
     {
@@ -95,9 +114,10 @@ internal sealed class PlaneSheet : IDisposable
             // Texel for texel: sampled at their centres, and the edge rows stretched without blending in the far edge.
             RL.SetTextureFilter(source, TextureFilter.Point);
             int band = top + Gap;
-            RL.DrawTexturePro(source, new Rectangle(0, 0, w.Width, 1), new Rectangle(0, top, w.Width, Gap), Vector2.Zero, 0, Raylib_cs.Color.White);
-            RL.DrawTexturePro(source, new Rectangle(0, 0, w.Width, w.Height), new Rectangle(0, band, w.Width, w.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
-            RL.DrawTexturePro(source, new Rectangle(0, w.Height - 1, w.Width, 1), new Rectangle(0, band + w.Height, w.Width, Gap), Vector2.Zero, 0, Raylib_cs.Color.White);
+            // Unblended, so the band holds texel times colour, alpha included, as the planes would draw it.
+            RL.DrawTexturePro(source, new Rectangle(0, 0, w.Width, 1), new Rectangle(0, top, w.Width, Gap), Vector2.Zero, 0, w.Tint);
+            RL.DrawTexturePro(source, new Rectangle(0, 0, w.Width, w.Height), new Rectangle(0, band, w.Width, w.Height), Vector2.Zero, 0, w.Tint);
+            RL.DrawTexturePro(source, new Rectangle(0, w.Height - 1, w.Width, 1), new Rectangle(0, band + w.Height, w.Width, Gap), Vector2.Zero, 0, w.Tint);
             Rlgl.DrawRenderBatchActive();
             RL.SetTextureFilter(source, TextureFilter.Bilinear);
             _stacked.Add(w);
@@ -121,5 +141,10 @@ internal sealed class PlaneSheet : IDisposable
         _tops.Clear();
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        if (_shader is { } shader) RL.UnloadShader(shader);
+        _shader = null;
+    }
 }

@@ -288,6 +288,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
             int end = start;
             while (end < to && _cover[end].AxisAligned) end++;
             bool stacked = Stack(start, end);
+            if (stacked) UseShader(_sheet.Shader);
             for (int pass = 0; pass < 2; pass++)
                 for (int k = start; k < end; k++)
                 {
@@ -300,6 +301,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
                         DrawPiece(slice, piece, stacked ? _sheetIndex[k - start] : -1, view);
                     }
                 }
+            if (stacked) UseShader(null);
             start = end;
         }
     }
@@ -314,7 +316,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         {
             var picture = _cover[k].Plane.SharedMaterial.MainTexture!;
             if (picture.IsRegion || picture.Native is not Raylib_cs.Texture2D native) return false;
-            _sheetIndex.Add(_sheet.Want(picture, native));
+            _sheetIndex.Add(_sheet.Want(picture, native, ToRaylib(_cover[k].Plane.SharedMaterial.Color)));
         }
         return _sheet.Prepare(FramesDrawn, mayBuild: !_inTarget);
     }
@@ -326,8 +328,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderCapture, IDisposab
         float ya = slice.YTop + ta * (slice.YBottom - slice.YTop), yb = slice.YTop + tb * (slice.YBottom - slice.YTop);
         float va = slice.VTop + ta * (slice.VBottom - slice.VTop), vb = slice.VTop + tb * (slice.VBottom - slice.VTop);
         uint texture = slice.TextureId;
-        if (onSheet >= 0) (texture, va, vb) = (_sheet.TextureId, _sheet.V(onSheet, va), _sheet.V(onSheet, vb));
-        Quad(texture, slice.Plane.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, slice.Plane.SharedMaterial.Color, view);
+        var color = slice.Plane.SharedMaterial.Color;
+        // On the sheet the plane's colour is in the texels already.
+        if (onSheet >= 0) (texture, va, vb, color) = (_sheet.TextureId, _sheet.V(onSheet, va), _sheet.V(onSheet, vb), EColor.White);
+        Quad(texture, slice.Plane.Transform, slice.XLeft, yb, slice.XRight, ya, slice.ULeft, va, slice.URight, vb, color, view);
+    }
+
+    /// <summary>Draws what follows with <paramref name="shader"/> (null: raylib's own).</summary>
+    private void UseShader(Shader? shader)
+    {
+        // Like blending, a shader holds for a whole draw call; raylib sends what is batched first.
+        if (shader is { } s) RL.BeginShaderMode(s);
+        else RL.EndShaderMode();
+        _batchTexture = uint.MaxValue;
     }
 
     private void SetBlending(bool on)

@@ -227,9 +227,11 @@ public class RendererTests
     }
 
     [SkippableTheory]
-    [InlineData(4, 1)]   // pictures of one width share a sheet: one draw call per blending mode
-    [InlineData(8, 0)]   // of different widths they cannot (they repeat sideways), and are drawn as they are
-    public unsafe void Planes_drawn_to_the_window_look_the_same_whether_their_pictures_share_a_sheet_or_not(int lawnWidth, int sheets)
+    [InlineData(4, 1, false)]   // pictures of one width share a sheet: one draw call per blending mode
+    [InlineData(8, 0, false)]   // of different widths they cannot (they repeat sideways), and are drawn as they are
+    [InlineData(4, 1, true)]    // tinted planes: the sheet holds them in their colours (drawn without a second tint)
+    [InlineData(8, 0, true)]
+    public unsafe void Planes_drawn_to_the_window_look_the_same_whether_their_pictures_share_a_sheet_or_not(int lawnWidth, int sheets, bool tinted)
     {
         Skip.IfNot(_window.Open, WindowFixture.NoDisplay);
         var (runtime, renderer, fonts, camera, _) = World();
@@ -241,6 +243,12 @@ public class RendererTests
             var sky = Plane(scene, "sky", 0, 4, new Color(1, 0, 0));
             var lawn = Plane(scene, "lawn", 1, lawnWidth, new Color(0, 1, 0), 0, 0, 128, 128, 255, 255, 255, 255);
             foreach (var p in new[] { sky, lawn }) p.Transform.LocalScale = new Vector3(4, 2, 1);
+            float skyRed = 1, lawnGreen = 1;
+            if (tinted)
+            {
+                (sky.SharedMaterial.Color, lawn.SharedMaterial.Color) = (new Color(0.5f, 1, 1), new Color(1, 0.6f, 1));
+                (skyRed, lawnGreen) = (0.5f, 0.6f);
+            }
 
             string shot = Path.Combine(dir, "planes.png");
             renderer.RequestScreenshot(shot);
@@ -256,10 +264,10 @@ public class RendererTests
                 }
                 foreach (int x in new[] { 10, 160, 310 })
                 {
-                    AssertNear(new Color(1, 0, 0), At(x, 30));
-                    AssertNear(new Color(0.5f, 0.5f, 0), At(x, 90));
-                    AssertNear(new Color(0, 1, 0), At(x, 180));
-                    AssertNear(new Color(0, 1, 0), At(x, 238));
+                    AssertNear(new Color(skyRed, 0, 0), At(x, 30));
+                    AssertNear(new Color(0.5f * skyRed, 0.5f * lawnGreen, 0), At(x, 90));
+                    AssertNear(new Color(0, lawnGreen, 0), At(x, 180));
+                    AssertNear(new Color(0, lawnGreen, 0), At(x, 238));
                 }
             }
             finally { Raylib_cs.Raylib.UnloadImage(image); }
