@@ -6,7 +6,8 @@ namespace Kravel.Game;
 /// <summary>
 /// The game's only persistence, over the engine's key-value store. Integers are kept
 /// tamper-evident: two copies under two keys, each through its own multiply-and-add, and a read
-/// accepts a value only when both copies decode to the same number. Every write saves at once.
+/// accepts a value only when both copies decode to the same number. Every write saves at once
+/// (those of <see cref="FirstInit"/> together).
 /// </summary>
 public static partial class SecureSavePrefs
 {
@@ -121,12 +122,29 @@ public static partial class SecureSavePrefs
 
     private static void Save(IKeyValueStore s)
     {
+        if (savesHeld) return;
         // A failing disk must not stop the game; the store itself reports what went wrong.
         try { s.Save(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log?.Warning("SecureSavePrefs - Save(): " + ex.Message);
         }
+    }
+
+    private static bool savesHeld;
+
+    /// <summary>
+    /// The writes of a whole initialisation or migration, saved once at the end: every save
+    /// flushes the file to disk, and one per value cost a fresh installation 35 flushes (a tenth
+    /// of a second here, more on a spinning disk) before its first frame. A crash in between
+    /// leaves the store as it was, so the next start runs the same branch again.
+    /// </summary>
+    private static void InOneSave(Action writes)
+    {
+        savesHeld = true;
+        try { writes(); }
+        finally { savesHeld = false; }
+        Save(Store);
     }
 
     /// <summary>Runs at every creation of the game scene: defaults on a fresh store, migration from layout 4.</summary>
@@ -137,29 +155,35 @@ public static partial class SecureSavePrefs
         if (id == 0)
         {
             l.Info("SecureSavePrefs: FIRST INIT == 0");
-            StoreInt(PrefsKeys.SAVE_PREFS_ID, Config.ThisVersionSavePrefsId);
-            StoreInt(PrefsKeys.LOCAL_HIGHSCORE, 0);
-            StoreInt(PrefsKeys.UNSAVED_HIGHSCORE, 0);
-            for (int i = 0; i < Config.LevelCount; i++)
+            InOneSave(() =>
             {
-                StoreInt(PrefsKeys.LEVEL_SCORE_EXT, i, 0);
-                StoreInt(PrefsKeys.LEVEL_SCORE_PERCENT_EXT, i, 0);
-            }
-            StoreInt(PrefsKeys.HOW_TO_PLAY_COUNTDOWN, 3);
-            StoreInt(PrefsKeys.LAST_SEND_FUNNEL_STEP, 0);
+                StoreInt(PrefsKeys.SAVE_PREFS_ID, Config.ThisVersionSavePrefsId);
+                StoreInt(PrefsKeys.LOCAL_HIGHSCORE, 0);
+                StoreInt(PrefsKeys.UNSAVED_HIGHSCORE, 0);
+                for (int i = 0; i < Config.LevelCount; i++)
+                {
+                    StoreInt(PrefsKeys.LEVEL_SCORE_EXT, i, 0);
+                    StoreInt(PrefsKeys.LEVEL_SCORE_PERCENT_EXT, i, 0);
+                }
+                StoreInt(PrefsKeys.HOW_TO_PLAY_COUNTDOWN, 3);
+                StoreInt(PrefsKeys.LAST_SEND_FUNNEL_STEP, 0);
+            });
         }
         else if (id == 4)
         {
             l.Info("SecureSavePrefs: FIRST INIT == 4");
-            StoreInt(PrefsKeys.SAVE_PREFS_ID, Config.ThisVersionSavePrefsId);
-            // Layout 4 had 12 levels, whatever the level count is now.
-            for (int i = 0; i < 12; i++)
+            InOneSave(() =>
             {
-                StoreInt(PrefsKeys.LEVEL_SCORE_EXT, i, RecallInt(PrefsKeys.LEVEL_SCORE, i));
-                StoreInt(PrefsKeys.LEVEL_SCORE_PERCENT_EXT, i, RecallInt(PrefsKeys.LEVEL_SCORE_PERCENT, i));
-            }
-            // Makes the funnel report the levels this player had reached before.
-            StoreInt(PrefsKeys.LAST_SEND_FUNNEL_STEP, 0);
+                StoreInt(PrefsKeys.SAVE_PREFS_ID, Config.ThisVersionSavePrefsId);
+                // Layout 4 had 12 levels, whatever the level count is now.
+                for (int i = 0; i < 12; i++)
+                {
+                    StoreInt(PrefsKeys.LEVEL_SCORE_EXT, i, RecallInt(PrefsKeys.LEVEL_SCORE, i));
+                    StoreInt(PrefsKeys.LEVEL_SCORE_PERCENT_EXT, i, RecallInt(PrefsKeys.LEVEL_SCORE_PERCENT, i));
+                }
+                // Makes the funnel report the levels this player had reached before.
+                StoreInt(PrefsKeys.LAST_SEND_FUNNEL_STEP, 0);
+            });
         }
         l.Info("FIRST_INIT_DONE:" + RecallInt(PrefsKeys.SAVE_PREFS_ID));
         l.Info("LOCAL_HIGHSCORE:" + RecallInt(PrefsKeys.LOCAL_HIGHSCORE));

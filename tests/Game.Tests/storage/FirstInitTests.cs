@@ -28,8 +28,8 @@ public class FirstInitTests : GameTest
         Assert.Equal(0, RecallInt(PrefsKeys.MAX_LEVEL_NR));
         Assert.Equal("", RecallString(PrefsKeys.RANQO_CUSTOM_ID));
         Assert.True(Store.HasKey(IntKey(PrefsKeys.LAST_SEND_FUNNEL_STEP, 'J')));
-        // One save per store operation: id, two highscore values, 2 per level, countdown, funnel step.
-        Assert.Equal(1 + 2 + 2 * Config.LevelCount + 2, Store.SaveCount);
+        // All 35 values in one save: each save flushes the file to disk.
+        Assert.Equal(1, Store.SaveCount);
     }
 
     [Fact]
@@ -46,8 +46,10 @@ public class FirstInitTests : GameTest
         StoreInt(PrefsKeys.HOW_TO_PLAY_COUNTDOWN, 1);
         StoreInt(PrefsKeys.MAX_LEVEL_NR, 3);
         StoreInt(PrefsKeys.LAST_SEND_FUNNEL_STEP, 6);
+        int saves = Store.SaveCount;
 
         FirstInit();
+        Assert.Equal(saves + 1, Store.SaveCount);
 
         Assert.Equal(new[] { "SecureSavePrefs: FIRST INIT == 4", "FIRST_INIT_DONE:5", "LOCAL_HIGHSCORE:12066", "MAX_LEVEL_NR:3" }, InitLines());
         for (int i = 0; i < 12; i++)
