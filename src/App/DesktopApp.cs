@@ -73,7 +73,16 @@ public static class DesktopApp
             AssetsRoot = assetsRoot,
             SpriteCacheDirectory = Path.Combine(dataDir, "cache", "sprites"),
         }, log);
-        host.BeginSpritePrewarm();
+        if (options.Level is { } level)
+        {
+            // the debug start: straight into the level, without the title
+            Globals.ActualLevelNr = level - 1;
+            GameController.MainMenuRequested = false;
+        }
+        // The first screen is the game scene and the level behind the title, which on a fresh data
+        // folder (the only case this guess is asked for) is the first, or the one asked for.
+        string[] firstScenes = [GameSceneName, GameController.LevelSceneName(Math.Max(Globals.ActualLevelNr, 0) + 1)];
+        host.BeginSpritePrewarm(() => JsonSceneProvider.AssetPathsOf(assetsRoot, firstScenes));
         // Read while the window opens: the first use of the serializer costs more than the file.
         var storeLoad = Task.Run(() => new JsonFileStore(Path.Combine(dataDir, "prefs.json"), log));
         // So are the online clients (their HTTP machinery's first use costs some 20 ms); what they
@@ -112,12 +121,6 @@ public static class DesktopApp
         var (client, analytics) = clientsMade.GetAwaiter().GetResult();
         if (embedded is not null) host.FirstFrameDrawn += embedded.Start;
         GameServices.Attach(runtime, client, analytics);
-        if (options.Level is { } level)
-        {
-            // the debug start: straight into the level, without the title
-            Globals.ActualLevelNr = level - 1;
-            GameController.MainMenuRequested = false;
-        }
 
         runtime.Scenes.LoadScene(GameSceneName);
         runtime.ProcessSceneRequests();

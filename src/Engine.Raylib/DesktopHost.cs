@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private bool _fullScreen;
     private Task<RasterImage?>? _iconTask;
     private bool _iconSet;
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public DesktopHost(DesktopHostOptions options, Log log)
     {
@@ -85,30 +86,54 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Starts filling the sprite cache on all cores (rasterising what it lacks) beside opening the
-    /// window and the first screens. Nothing waits for it: a scene loads the sprites it needs
-    /// (waiting only for one a worker is making at that moment), so the first frame is complete
-    /// without waiting for sprites it does not show. <see cref="WaitForSprites"/> waits for all.
+    /// Reads (or rasterises) the first screen's pictures on workers while the window opens, and
+    /// once the first frame is drawn fills the sprite cache with the rest on all cores. The first
+    /// screen's pictures are those the last start showed first, or on a fresh cache the ones
+    /// <paramref name="firstScreenAssets"/> names (asset paths, asked on a worker). A scene loads
+    /// the sprites it needs whether ready or not (waiting only for one a worker is making at that
+    /// moment), so the first frame is complete either way. <see cref="WaitForSprites"/> waits for all.
     /// </summary>
-    public void BeginSpritePrewarm()
+    public void BeginSpritePrewarm(Func<IEnumerable<string>>? firstScreenAssets = null)
     {
-        _iconTask ??= Task.Run(MakeIcon);
-        _prewarm ??= Task.Run(() =>
+        _prewarm ??= Task.Run(async () =>
         {
-            var sw = Stopwatch.StartNew();
-            // What the last start showed first is most likely what this one shows first: read
-            // while the window opens, it is ready when the first scene asks for it.
             string root = Path.GetFullPath(_options.AssetsRoot) + Path.DirectorySeparatorChar;
-            Sprites.Preload(Sprites.FirstScreen().Where(f => f.StartsWith(root, StringComparison.Ordinal) && f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) && File.Exists(f)));
-            // Biggest first: the backgrounds every first screen shows take longest to rasterise,
-            // and a cold start's first frame waits for them.
+            var first = Sprites.FirstScreen().Where(f => f.StartsWith(root, StringComparison.Ordinal) && f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) && File.Exists(f)).ToList();
+            if (first.Count == 0 && firstScreenAssets is not null) first = SvgFiles(firstScreenAssets());
+            Sprites.Preload(first);
+            // Until the first frame the cores belong to its pictures and the window: a fresh
+            // cache's other hundred pictures took twice their CPU and slowed everything beside them.
+            await _firstFrame.Task.ConfigureAwait(false);
+            var sw = Stopwatch.StartNew();
+            // Biggest first: they take longest, and the next screens' backgrounds are among them.
             var all = DesktopAssetResolver.SvgSpritesBelow(_options.AssetsRoot).OrderByDescending(f => new FileInfo(f).Length).ToList();
             Sprites.Fill(all);
             _log.Info($"DesktopHost - {all.Count} sprites ready in {sw.ElapsedMilliseconds} ms ({Sprites.Rasterised} rasterised, {Sprites.ReadFromDisk} from the cache, scale {Sprites.Scale})");
         });
     }
 
-    public void WaitForSprites() => _prewarm?.GetAwaiter().GetResult();
+    private List<string> SvgFiles(IEnumerable<string> assetPaths)
+    {
+        var files = new List<string>();
+        foreach (var path in assetPaths)
+        {
+            if (!path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
+            try
+            {
+                string full = AssetPaths.Resolve(_options.AssetsRoot, path);
+                if (File.Exists(full)) files.Add(full);
+            }
+            catch (InvalidOperationException) { } // leaves the assets folder: the scene's load reports it
+        }
+        return files;
+    }
+
+    /// <summary>Waits until every sprite is in the cache, starting the fill now if no frame was drawn yet.</summary>
+    public void WaitForSprites()
+    {
+        _firstFrame.TrySetResult();
+        _prewarm?.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Runs frames until the window closes or the game quits; with <paramref name="frames"/>
@@ -163,6 +188,8 @@ public sealed class DesktopHost : IDisposable
                 FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Info($"DesktopHost - first frame drawn {FirstFrameMilliseconds:0} ms after process start");
                 Sprites.DropPreloaded();
+                _firstFrame.TrySetResult();
+                _iconTask = Task.Run(MakeIcon);
                 Sprites.RememberFirstScreen(Assets.SvgFilesLoaded());
                 if (frames is not (<= 1)) FirstFrameDrawn?.Invoke();
             }
@@ -187,7 +214,7 @@ public sealed class DesktopHost : IDisposable
 
     private const int WarmUpFrames = 120;
 
-    // The icon is rasterised with the sprites (off the main thread) and set once the first frame is up;
+    // The icon is made off the main thread once the first frame is up, and set when ready;
     // kept in the sprite cache, so a warm start does not load the SVG rasteriser for it alone.
     private RasterImage? MakeIcon()
     {

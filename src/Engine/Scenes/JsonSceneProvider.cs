@@ -19,6 +19,14 @@ public sealed class JsonSceneProvider : ISceneProvider
         Runtime = runtime;
     }
 
+    // Reads scene and prefab files only: builds nothing, so it needs no registry and no runtime.
+    private JsonSceneProvider(string assetsRoot)
+    {
+        AssetsRoot = Path.GetFullPath(assetsRoot);
+        Registry = null!;
+        Runtime = null!;
+    }
+
     public string AssetsRoot { get; }
     public ComponentRegistry Registry { get; }
     public EngineRuntime Runtime { get; }
@@ -50,6 +58,30 @@ public sealed class JsonSceneProvider : ISceneProvider
         var doc = Document(relative);
         using var prefetch = Runtime.Assets?.Prefetch(AssetPathsBelow(doc.RootElement));
         new SceneFileBuilder(this, scene).BuildScene(relative, doc.RootElement);
+    }
+
+    /// <summary>
+    /// The asset paths these scenes and their prefabs name, read from their files alone, so what
+    /// their loads will ask for is known before a window or a runtime exists. A scene that cannot
+    /// be read names nothing (its load reports why).
+    /// </summary>
+    public static IReadOnlyCollection<string> AssetPathsOf(string assetsRoot, IEnumerable<string> sceneNames)
+    {
+        var files = new JsonSceneProvider(assetsRoot);
+        var all = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var name in sceneNames)
+            {
+                try { all.UnionWith(files.AssetPathsBelow(files.Document(ScenePath(name)).RootElement)); }
+                catch (SceneLoadException) { }
+            }
+        }
+        finally
+        {
+            foreach (var doc in files._documents.Values) doc.Dispose();
+        }
+        return all;
     }
 
     /// <summary>

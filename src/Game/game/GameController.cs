@@ -145,8 +145,11 @@ public sealed class GameController : Component
     {
         Log.Info("loadLevel()");
         if (Scenes.SceneCount == 1)
-            Scenes.LoadScene("Scenes/Level/Level" + (Globals.ActualLevelNr + 1).ToString(CultureInfo.InvariantCulture), LoadSceneMode.Additive);
+            Scenes.LoadScene(LevelSceneName(Globals.ActualLevelNr + 1), LoadSceneMode.Additive);
     }
+
+    /// <summary>The scene of a level, by its number counted from 1.</summary>
+    public static string LevelSceneName(int levelNr) => "Scenes/Level/Level" + levelNr.ToString(CultureInfo.InvariantCulture);
 
     public int calcMaxLevelScore()
     {

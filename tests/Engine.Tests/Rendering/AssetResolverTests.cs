@@ -90,6 +90,10 @@ public class AssetResolverTests
             resolver.Calls.Clear();
             Assert.Contains("Missing.json", Assert.Throws<SceneLoadException>(() => host.Runtime.Scenes.LoadSceneNow("Broken")).Message);
             Assert.Equal("end", resolver.Calls[^1]);
+
+            // The same names from the files alone, before there is a runtime; what cannot be read names nothing.
+            Assert.Equal(["sprites/medal.svg", "sprites/owl.svg"], JsonSceneProvider.AssetPathsOf(root, ["S", "Broken", "Nowhere"]).Order(StringComparer.Ordinal));
+            Assert.Empty(JsonSceneProvider.AssetPathsOf(root, ["../outside"]));
         }
         finally { Directory.Delete(root, recursive: true); }
     }

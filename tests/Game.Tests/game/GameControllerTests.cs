@@ -6,6 +6,39 @@ namespace Kravel.Game.Tests;
 /// <summary>The game controller's start-up and result rules in the real "Game" scene with level 1.</summary>
 public class GameControllerTests : RunTest
 {
+    // The desktop app reads the first screen's pictures from these files before its window opens,
+    // when its sprite cache is fresh: whatever the first frame loads must be among them.
+    [Theory]
+    [InlineData(0)] // the title of a fresh installation, with level 1 behind it
+    [InlineData(3)] // the debug start straight into level 3
+    public void The_first_screen_shows_only_pictures_named_by_the_game_scene_and_its_level(int levelNr)
+    {
+        var loaded = new LoadedPictures(Host.Runtime.Assets!);
+        Host.Runtime.Assets = loaded;
+        if (levelNr > 0)
+        {
+            Globals.ActualLevelNr = levelNr - 1;
+            GameController.MainMenuRequested = false;
+        }
+        Host.Start("Game");
+        Host.RunFrames(1);
+
+        var named = Kravel.Engine.Scenes.JsonSceneProvider.AssetPathsOf(GameFixture.AssetsRoot, ["Game", GameController.LevelSceneName(Math.Max(levelNr, 1))]);
+        Assert.Contains(loaded.Paths, p => p.StartsWith("sprites/background/", StringComparison.Ordinal));
+        Assert.Empty(loaded.Paths.Except(named));
+    }
+
+    private sealed class LoadedPictures(Kravel.Engine.Assets.IAssetResolver inner) : Kravel.Engine.Assets.IAssetResolver
+    {
+        public HashSet<string> Paths { get; } = new(StringComparer.Ordinal);
+        public bool CanLoad(Type assetType) => inner.CanLoad(assetType);
+        public object Load(Type assetType, string path)
+        {
+            if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) Paths.Add(path);
+            return inner.Load(assetType, path);
+        }
+    }
+
     [Fact]
     public void The_first_start_covers_the_level_fades_in_and_opens_the_title_without_giving_control()
     {
