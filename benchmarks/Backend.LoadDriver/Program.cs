@@ -13,7 +13,7 @@ using Npgsql;
 //
 //   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- [--store sqlite|postgres] [--instances 1,3] [--peer redis]
 //       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process] [--no-single]
-//       [--cpus auto|driver=0-2;redis=3;postgres=4,5;server=6-8;server=9-11;server=12-14] [--server-cores 3]
+//       [--cpus auto|driver=0-5;redis=8;postgres=6,7;server=13-14;server=11-12;server=9-10] [--server-cores N]
 //
 // One run measures, side by side: one server on --store with ranks in its memory (the embedded
 // mode, SQLite, unless --no-single), then for each number in --instances that many servers in
@@ -25,7 +25,8 @@ using Npgsql;
 // some hundred MiB per copy, on a disk that others share). Each phase is bounded by --seconds.
 // --cpus gives the driver, each server, Redis and PostgreSQL cores of their own (auto: --server-cores
 // for each server from the highest core down, one for Redis, two for PostgreSQL, the rest for the
-// driver); server n keeps its cores in every mode, so one server and three compare like with like.
+// driver; without --server-cores the driver gets as many as all servers together); server n keeps
+// its cores in every mode, so one server and three compare like with like.
 // PostgreSQL's processes are moved for the run and given back their cores at the end: give the
 // driver a cluster of its own, or every other user of that cluster shares its two cores meanwhile.
 
