@@ -123,12 +123,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         await using var transaction = await connection.BeginTransactionAsync();
         try
         {
-            await RunStatementsAsync(writer, transaction, batch);
-            foreach (var pending in batch)
-            {
-                if (pending is not StatementPending)
-                    await pending.RunAsync(connection, transaction);
-            }
+            await RunAllAsync(connection, transaction, writer.Commands, batch);
         }
         catch (DbException e) when (batch.Count > 1 && !_database.IsStorageFull(e))
         {
@@ -141,14 +136,24 @@ internal sealed class GroupCommit : IAsyncDisposable
         return true;
     }
 
+    private static async Task RunAllAsync(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands, List<Pending> batch)
+    {
+        await RunStatementsAsync(connection, transaction, commands, batch);
+        foreach (var pending in batch)
+        {
+            if (pending is not StatementPending)
+                await pending.RunAsync(connection, transaction);
+        }
+    }
+
     /// <summary>
     /// Writes made of plain statements go to the database in one round trip where the driver
-    /// batches (PostgreSQL); a round trip per write would otherwise make the batch as slow as
-    /// the writes one by one.
+    /// batches (PostgreSQL), and the statements for many rows of all of them in one statement
+    /// each: per statement, PostgreSQL's cost of starting it is several times that of a row.
     /// </summary>
-    private static async Task RunStatementsAsync(Writer writer, DbTransaction transaction, List<Pending> batch)
+    private static async Task RunStatementsAsync(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands,
+        List<Pending> batch)
     {
-        var connection = writer.Connection;
         var statements = batch.OfType<StatementPending>().ToList();
         if (statements.Count == 0)
             return;
@@ -156,16 +161,81 @@ internal sealed class GroupCommit : IAsyncDisposable
         {
             // One command per distinct statement, run for every write: preparing costs SQLite more than running an upsert.
             foreach (var pending in statements)
-                await pending.RunAsync(connection, transaction, writer.Commands);
+                await pending.RunAsync(connection, transaction, commands);
             return;
+        }
+        var parts = new List<List<(StatementPending Pending, int Index)>>();
+        var merged = new Dictionary<string, List<(StatementPending, int)>>();
+        foreach (var pending in statements)
+        {
+            // A batch that failed together runs again write by write: nothing of it may remain.
+            Array.Clear(pending.Rows);
+            for (var i = 0; i < pending.Statements.Count; i++)
+            {
+                var statement = pending.Statements[i];
+                if (!statement.ForRows)
+                    parts.Add([(pending, i)]);
+                else if (merged.TryGetValue(statement.Sql, out var rows))
+                    rows.Add((pending, i));
+                else
+                    parts.Add(merged[statement.Sql] = [(pending, i)]);
+            }
         }
         await using var command = connection.CreateBatch();
         command.Transaction = transaction;
-        foreach (var pending in statements)
-            pending.AddTo(command);
+        foreach (var part in parts)
+            command.BatchCommands.Add(BatchCommand(command, part));
         await using var reader = await command.ExecuteReaderAsync();
-        foreach (var pending in statements)
-            await pending.ReadAsync(reader);
+        foreach (var part in parts)
+        {
+            var (first, index) = part[0];
+            if (!first.Statements[index].ForRows)
+                first.Rows[index] = await reader.ReadAsync() ? Values(reader, skip: 0) : null;
+            else
+            {
+                // Each row starts with the 1-based place of its input row in the arrays.
+                while (await reader.ReadAsync())
+                {
+                    var (pending, at) = part[Convert.ToInt32(reader.GetValue(0)) - 1];
+                    pending.Rows[at] = Values(reader, skip: 1);
+                }
+            }
+            await reader.NextResultAsync();
+        }
+    }
+
+    /// <summary>One statement's command; for a statement for many rows, each parameter an array of every write's value.</summary>
+    private static DbBatchCommand BatchCommand(DbBatch batch, List<(StatementPending Pending, int Index)> part)
+    {
+        var command = batch.CreateBatchCommand();
+        var (first, index) = part[0];
+        var statement = first.Statements[index];
+        command.CommandText = statement.Sql;
+        for (var p = 0; p < statement.Parameters.Count; p++)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = statement.Parameters[p].Name;
+            if (!statement.ForRows)
+                parameter.Value = statement.Parameters[p].Value ?? DBNull.Value;
+            else
+            {
+                var type = statement.Parameters[p].Value?.GetType()
+                    ?? throw new ArgumentException($"Parameter '{statement.Parameters[p].Name}' of a statement for many rows needs a value.");
+                var values = Array.CreateInstance(type, part.Count);
+                for (var r = 0; r < part.Count; r++)
+                    values.SetValue(part[r].Pending.Statements[part[r].Index].Parameters[p].Value, r);
+                parameter.Value = values;
+            }
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private static object?[] Values(DbDataReader reader, int skip)
+    {
+        var values = new object?[reader.FieldCount];
+        reader.GetValues(values!);
+        return skip == 0 ? values : values[skip..];
     }
 
     /// <summary>A write of statements whose results are each statement's first row.</summary>
@@ -183,7 +253,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         {
             await using var connection = await _database.OpenAsync();
             await using var transaction = await connection.BeginTransactionAsync();
-            await pending.RunAsync(connection, transaction);
+            await RunAllAsync(connection, transaction, null, [pending]);
             await CommitAsync(transaction);
             pending.Succeed();
         }
@@ -248,45 +318,21 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private abstract class StatementPending(IReadOnlyList<WriteStatement> statements) : Pending
     {
-        protected readonly List<object?[]?> Rows = new(statements.Count);
+        public IReadOnlyList<WriteStatement> Statements { get; } = statements;
 
-        public void AddTo(DbBatch batch)
-        {
-            Rows.Clear();
-            foreach (var statement in statements)
-            {
-                var command = batch.CreateBatchCommand();
-                command.CommandText = statement.Sql;
-                foreach (var (name, value) in statement.Parameters)
-                {
-                    var parameter = command.CreateParameter();
-                    parameter.ParameterName = name;
-                    parameter.Value = value ?? DBNull.Value;
-                    command.Parameters.Add(parameter);
-                }
-                batch.BatchCommands.Add(command);
-            }
-        }
+        /// <summary>Each statement's first row, null where it gave none.</summary>
+        public object?[]?[] Rows { get; } = new object?[]?[statements.Count];
 
-        /// <summary>Reads this write's statements' results: one result set each, of which the first row counts.</summary>
-        public async Task ReadAsync(DbDataReader reader)
-        {
-            foreach (var _ in statements)
-            {
-                Rows.Add(await reader.ReadAsync() ? Values(reader) : null);
-                await reader.NextResultAsync();
-            }
-        }
-
-        public override Task RunAsync(DbConnection connection, DbTransaction transaction) => RunAsync(connection, transaction, null);
+        public override Task RunAsync(DbConnection connection, DbTransaction transaction) =>
+            throw new InvalidOperationException("Statements run with their batch.");
 
         /// <summary>Runs the statements one by one, on the commands of <paramref name="commands"/> where given (made there on first use).</summary>
         public async Task RunAsync(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands)
         {
-            Rows.Clear();
-            foreach (var statement in statements)
+            Array.Clear(Rows);
+            for (var i = 0; i < Statements.Count; i++)
             {
-                var command = Command(connection, transaction, statement, commands);
+                var command = Command(connection, transaction, Statements[i], commands);
                 try
                 {
                     await using var reader = await command.ExecuteReaderAsync();
@@ -295,10 +341,10 @@ internal sealed class GroupCommit : IAsyncDisposable
                     do
                     {
                         if (row is null && await reader.ReadAsync())
-                            row = Values(reader);
+                            row = Values(reader, skip: 0);
                     }
                     while (await reader.NextResultAsync());
-                    Rows.Add(row);
+                    Rows[i] = row;
                 }
                 finally
                 {
@@ -310,6 +356,8 @@ internal sealed class GroupCommit : IAsyncDisposable
 
         private static DbCommand Command(DbConnection connection, DbTransaction transaction, WriteStatement statement, Dictionary<string, DbCommand>? commands)
         {
+            if (statement.ForRows)
+                throw new InvalidOperationException("A statement for many rows runs only where the driver batches.");
             if (commands is null || !commands.TryGetValue(statement.Sql, out var command))
             {
                 command = connection.Command(statement.Sql, transaction);
@@ -323,13 +371,6 @@ internal sealed class GroupCommit : IAsyncDisposable
             for (var i = 0; i < statement.Parameters.Count; i++)
                 command.Parameters[i].Value = statement.Parameters[i].Value ?? DBNull.Value;
             return command;
-        }
-
-        private static object?[] Values(DbDataReader reader)
-        {
-            var values = new object?[reader.FieldCount];
-            reader.GetValues(values!);
-            return values;
         }
     }
 

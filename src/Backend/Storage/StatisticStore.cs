@@ -17,7 +17,7 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
         long now, CancellationToken cancellationToken)
     {
         var statements = updates.Select(u => new WriteStatement(UpsertSql,
-            [("id", playerId), ("stat", u.Statistic), ("version", u.Version), ("score", u.Value), ("now", now)])).ToList();
+            [("id", playerId), ("stat", u.Statistic), ("version", u.Version), ("score", u.Value), ("now", now)], ForRows: database is PostgresDatabase)).ToList();
         try
         {
             return await commits.RunStatementsAsync(statements, rows => rows.Select((row, i) => row is null
@@ -31,26 +31,37 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
         }
     }
 
-    // PostgreSQL answers in one statement: the row as updated, or as it was when the post did not beat it.
-    private string UpsertSql => (database is PostgresDatabase
-        ? """
-          WITH up AS (
-              INSERT INTO statistic_values (player_id, statistic, version, score, reached_at, change_seq)
-              VALUES (@id, @stat, @version, @score, @now, {seq})
-              ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, change_seq = {seq}
-              WHERE excluded.score > statistic_values.score
-              RETURNING score, reached_at, change_seq)
-          SELECT score, reached_at, change_seq FROM up
-          UNION ALL
-          SELECT score, reached_at, change_seq FROM statistic_values
-          WHERE player_id = @id AND statistic = @stat AND version = @version AND NOT EXISTS (SELECT 1 FROM up)
-          """
-        : """
-          INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
-          ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
-          WHERE excluded.score > statistic_values.score;
-          SELECT score, reached_at, change_seq FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
-          """).Replace("{seq}", database.NextChangeSeq);
+    // PostgreSQL takes a batch's posts in one statement (each parameter an array, a post per element)
+    // and answers each row as updated, or as it was when the post did not beat it. The rows are
+    // written in key order, so that batches of several servers lock shared rows in one order.
+    // The change number is drawn once per row: SET reuses the one of the proposed row.
+    private const string PostgresUpsertSql = """
+        WITH input AS (
+            SELECT player_id COLLATE "C" AS player_id, statistic, version, score, reached_at, place
+            FROM unnest(@id::text[], @stat::text[], @version::integer[], @score::integer[], @now::bigint[])
+                WITH ORDINALITY AS t(player_id, statistic, version, score, reached_at, place)),
+        up AS (
+            INSERT INTO statistic_values AS v (player_id, statistic, version, score, reached_at, change_seq)
+            SELECT player_id, statistic, version, score, reached_at, nextval('rank_changes') FROM input
+            ORDER BY player_id, statistic, version
+            ON CONFLICT (player_id, statistic, version) DO UPDATE
+                SET score = excluded.score, reached_at = excluded.reached_at, change_seq = excluded.change_seq
+                WHERE excluded.score > v.score
+            RETURNING player_id, statistic, version, score, reached_at, change_seq)
+        SELECT i.place, COALESCE(up.score, v.score), COALESCE(up.reached_at, v.reached_at), COALESCE(up.change_seq, v.change_seq)
+        FROM input i
+        LEFT JOIN up ON up.player_id = i.player_id AND up.statistic = i.statistic AND up.version = i.version
+        LEFT JOIN statistic_values v ON up.player_id IS NULL AND v.player_id = i.player_id AND v.statistic = i.statistic AND v.version = i.version
+        """;
+
+    private const string SqliteUpsertSql = """
+        INSERT INTO statistic_values (player_id, statistic, version, score, reached_at) VALUES (@id, @stat, @version, @score, @now)
+        ON CONFLICT (player_id, statistic, version) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at
+        WHERE excluded.score > statistic_values.score;
+        SELECT score, reached_at, change_seq FROM statistic_values WHERE player_id = @id AND statistic = @stat AND version = @version;
+        """;
+
+    private string UpsertSql => database is PostgresDatabase ? PostgresUpsertSql : SqliteUpsertSql;
 
     /// <summary>Rows of every board changed after a change number, for a copy of the ranks that fell behind.</summary>
     public async IAsyncEnumerable<(string PlayerId, StoredValue Value)> ReadChangedAsync(long afterSeq,
