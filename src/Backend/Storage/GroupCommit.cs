@@ -21,7 +21,7 @@ internal sealed class GroupCommit : IAsyncDisposable
     private readonly SemaphoreSlim _inFlight;
     private readonly SemaphoreSlim _turn = new(1, 1);
     private readonly Task _loop;
-    private Writer? _writer;
+    private readonly Stack<Writer> _idle = new();
 
     public GroupCommit(Database database, StorageHealth health)
     {
@@ -96,22 +96,22 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private async Task<bool> TryTogetherAsync(List<Pending> batch)
     {
-        // Where one batch runs at a time (SQLite), its connection and commands stay open from
-        // batch to batch, so that each statement is prepared once, not once per batch.
-        var keep = _database.WriteLoops == 1;
-        var writer = keep ? _writer ??= new Writer(await _database.OpenAsync()) : new Writer(await _database.OpenAsync());
+        // Writers' connections and commands stay open from batch to batch: each statement is
+        // prepared once (SQLite), and no connection is reset on its way back to the pool (PostgreSQL).
+        Writer? writer;
+        lock (_idle)
+            _idle.TryPop(out writer);
+        writer ??= new Writer(await _database.OpenAsync());
         try
         {
             var together = await TryTogetherAsync(batch, writer);
-            if (!keep)
-                await writer.DisposeAsync();
+            lock (_idle)
+                _idle.Push(writer);
             return together;
         }
         catch
         {
             // A connection that failed a batch (a full disk, a broken link) is not trusted with the next.
-            if (keep)
-                _writer = null;
             await writer.DisposeAsync();
             throw;
         }
@@ -276,8 +276,8 @@ internal sealed class GroupCommit : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop;
-        if (_writer is not null)
-            await _writer.DisposeAsync();
+        foreach (var writer in _idle)
+            await writer.DisposeAsync();
     }
 
     /// <summary>A batch's connection with the commands made on it, by statement text.</summary>
