@@ -217,6 +217,40 @@ public sealed class ScaleOutTests
     }
 
     [Theory, OnScaleOut]
+    public async Task Posts_sent_at_once_each_get_their_own_value_and_reach_every_server(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        using var a = await ServerProcess.StartAsync(arguments);
+        using var b = await ServerProcess.StartAsync(arguments);
+        var servers = new[] { new Client(a.BaseUrl), new Client(b.BaseUrl) };
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => servers[i % 2].LoginAsync($"at-once-{i:D2}")));
+
+        // Three rounds of posts at once, so that they share commits and Redis calls; the second
+        // lowers every odd player's value, which must stick neither in the answer nor in the ranks.
+        int Value(int round, int i) => round == 1 && i % 2 == 1 ? i : 1_000 * (round + 1) + i;
+        for (var round = 0; round < 3; round++)
+        {
+            var answers = await Task.WhenAll(players.Select(async (p, i) =>
+            {
+                using var response = await servers[i % 2].Send(HttpMethod.Post, "api/v1/statistics", p.SessionTicket,
+                    new UpdateStatisticsRequest([new StatisticUpdate("HighscoreRelease", Value(round, i), 0)]));
+                await TestBackend.EnsureOk(response);
+                return (await response.Content.ReadFromJsonAsync<UpdateStatisticsResult>())!;
+            }));
+            var expected = Enumerable.Range(0, players.Length).Select(i => Enumerable.Range(0, round + 1).Max(r => Value(r, i)));
+            Assert.Equal(expected, answers.Select(answer => Assert.Single(answer.Statistics).Value));
+            foreach (var server in servers)
+            {
+                var board = await server.TopAsync(players[0].SessionTicket);
+                Assert.Equal(expected.Select((value, i) => (players[i].PlayerId, value)).OrderByDescending(e => e.value),
+                    board.Select(e => (e.PlayerId, e.Score)));
+            }
+        }
+    }
+
+    [Theory, OnScaleOut]
     public async Task A_server_killed_in_the_middle_of_a_burst_loses_no_acknowledged_write(Store store)
     {
         Assert.Equal(Store.Postgres, store);

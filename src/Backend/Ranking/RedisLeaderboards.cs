@@ -36,6 +36,12 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private Task? _watcher;
     private int _missedWrites;
 
+    // Posts one call carries at most: each score costs Redis some 30 µs, and every other client waits meanwhile.
+    private const int MaxScoresACall = 256;
+    private readonly Lock _applying = new();
+    private List<PendingScores> _waiting = [];
+    private bool _sending;
+
     private readonly Api.SessionCache _sessions;
 
     public RedisLeaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players, BackendSettings settings, ILoggerFactory logging,
@@ -256,18 +262,75 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     }
 
 
+    /// <summary>
+    /// Scores committed together reach Redis together: the scores that arrive while a call is
+    /// on its way go in the next one, one script for all of them instead of a round trip each.
+    /// The caller holds the player's stripe until this returns, so one player's scores still
+    /// reach Redis in the order they committed.
+    /// </summary>
     public override async ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values)
     {
-        try
+        var scores = values.Where(v => _catalog.TryGetCurrentVersion(v.Statistic, out _)).ToList();
+        if (scores.Count == 0)
+            return;
+        var pending = new PendingScores(player, scores);
+        bool send;
+        lock (_applying)
         {
-            foreach (var value in values)
-                await ApplyOneAsync(player, value);
+            _waiting.Add(pending);
+            send = !_sending;
+            _sending = true;
         }
-        catch (RedisException)
+        if (send)
+            _ = Task.Run(SendScoresAsync);
+        await pending.Done.Task;
+    }
+
+    private async Task SendScoresAsync()
+    {
+        while (true)
         {
-            Interlocked.Exchange(ref _missedWrites, 1);
-            throw;
+            List<PendingScores> batch;
+            lock (_applying)
+            {
+                if (_waiting.Count == 0)
+                {
+                    _sending = false;
+                    return;
+                }
+                batch = _waiting.Count <= MaxScoresACall ? _waiting : _waiting[..MaxScoresACall];
+                _waiting = batch == _waiting ? [] : _waiting[MaxScoresACall..];
+            }
+            try
+            {
+                var keys = new List<RedisKey> { _keys.Gone, _keys.Meta, _keys.Feed };
+                var args = new List<RedisValue> { _settings.RankFeedLength };
+                foreach (var pending in batch)
+                {
+                    var id = PlayerIds.Format(pending.Player);
+                    foreach (var value in pending.Scores)
+                    {
+                        keys.AddRange([_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.TopVersion(value.Statistic, value.Version)]);
+                        args.AddRange([id, RedisKeys.Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, RedisKeys.FeedBoard(value.Statistic, value.Version)]);
+                    }
+                }
+                await Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]);
+                foreach (var pending in batch)
+                    pending.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                if (e is RedisException)
+                    Interlocked.Exchange(ref _missedWrites, 1);
+                foreach (var pending in batch)
+                    pending.Done.TrySetException(e);
+            }
         }
+    }
+
+    private sealed record PendingScores(ulong Player, List<StoredValue> Scores)
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     private Task ApplyOneAsync(ulong player, StoredValue value)

@@ -32,34 +32,55 @@ internal static class RedisScripts
         end
         """;
 
+    // One score: kept when it beats the player's row on its board (hidden players excepted),
+    // counted in the top version when it enters or leaves the top 100, fed to the copies.
+    private const string ApplyScore = BumpSeq + "\n" + Feed + "\n" + """
+        local function applyScore(board, members, gone, meta, top, stream, player, member, negText, seq, feedBoard, max)
+          if redis.call('SISMEMBER', gone, player) == 1 then return 0 end
+          local neg = tonumber(negText)
+          local touches = false
+          local old = redis.call('HGET', members, player)
+          if old then
+            local oldScore = redis.call('ZSCORE', board, old)
+            if oldScore then
+              oldScore = tonumber(oldScore)
+              if oldScore < neg or (oldScore == neg and old <= member) then
+                bumpSeq(meta, seq)
+                return 0
+              end
+              local rank = redis.call('ZRANK', board, old)
+              if rank and rank < 100 then touches = true end
+              redis.call('ZREM', board, old)
+            end
+          end
+          redis.call('ZADD', board, neg, member)
+          redis.call('HSET', members, player, member)
+          if not touches and redis.call('ZRANK', board, member) < 100 then touches = true end
+          if touches then redis.call('INCR', top) end
+          bumpSeq(meta, seq)
+          feed(meta, stream, max, 'k', 's', 'b', feedBoard, 'm', member, 'v', negText)
+          return 1
+        end
+        """;
+
     /// <summary>
     /// KEYS: board, members, gone, meta, top version, feed. ARGV: player, member, negated score,
     /// change number, board name for the feed, feed length.
     /// </summary>
-    public const string Apply = BumpSeq + "\n" + Feed + "\n" + """
-        if redis.call('SISMEMBER', KEYS[3], ARGV[1]) == 1 then return 0 end
-        local neg = tonumber(ARGV[3])
-        local touches = false
-        local old = redis.call('HGET', KEYS[2], ARGV[1])
-        if old then
-          local oldScore = redis.call('ZSCORE', KEYS[1], old)
-          if oldScore then
-            oldScore = tonumber(oldScore)
-            if oldScore < neg or (oldScore == neg and old <= ARGV[2]) then
-              bumpSeq(KEYS[4], ARGV[4])
-              return 0
-            end
-            local rank = redis.call('ZRANK', KEYS[1], old)
-            if rank and rank < 100 then touches = true end
-            redis.call('ZREM', KEYS[1], old)
-          end
+    public const string Apply = ApplyScore + "\n" + """
+        return applyScore(KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6], ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6])
+        """;
+
+    /// <summary>
+    /// Many scores in one call, applied and fed in their order. KEYS: gone, meta, feed, then board,
+    /// members, top version of each score. ARGV: feed length, then player, member, negated score,
+    /// change number, board name for the feed of each score.
+    /// </summary>
+    public const string ApplyMany = ApplyScore + "\n" + """
+        for i = 0, (#KEYS - 3) / 3 - 1 do
+          local k, a = 4 + i * 3, 2 + i * 5
+          applyScore(KEYS[k], KEYS[k + 1], KEYS[1], KEYS[2], KEYS[k + 2], KEYS[3], ARGV[a], ARGV[a + 1], ARGV[a + 2], ARGV[a + 3], ARGV[a + 4], ARGV[1])
         end
-        redis.call('ZADD', KEYS[1], neg, ARGV[2])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
-        if not touches and redis.call('ZRANK', KEYS[1], ARGV[2]) < 100 then touches = true end
-        if touches then redis.call('INCR', KEYS[5]) end
-        bumpSeq(KEYS[4], ARGV[4])
-        feed(KEYS[4], KEYS[6], ARGV[6], 'k', 's', 'b', ARGV[5], 'm', ARGV[2], 'v', ARGV[3])
         return 1
         """;
 
