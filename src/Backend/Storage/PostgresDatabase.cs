@@ -66,8 +66,10 @@ internal sealed class PostgresDatabase : Database
 
     public override string NextChangeSeq => "nextval('rank_changes')";
 
-    // Commits of different connections share PostgreSQL's WAL flushes; a few batches in flight keep it busy.
-    public override int WriteLoops => 4;
+    // Two batches in flight: one commits (waits for its flush) while the next runs its statement.
+    // More make the batches smaller, and PostgreSQL pays for a commit whatever its size: with
+    // four a server, and more so with several servers, it ran out of CPU before the disk did.
+    public override int WriteLoops => 2;
 
     public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
