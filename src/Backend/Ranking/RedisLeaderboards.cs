@@ -37,10 +37,10 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private int _missedWrites;
 
     // Posts one call carries at most: each score costs Redis some 30 µs, and every other client waits meanwhile.
-    private const int MaxScoresACall = 256;
+    private const int MaxPostsACall = 256;
     private readonly Lock _applying = new();
     private List<PendingScores> _waiting = [];
-    private bool _sending;
+    private bool _sendQueued;
 
     private readonly Api.SessionCache _sessions;
 
@@ -263,8 +263,9 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
 
     /// <summary>
-    /// Scores committed together reach Redis together: the scores that arrive while a call is
-    /// on its way go in the next one, one script for all of them instead of a round trip each.
+    /// Scores committed together reach Redis together: the posts of a batch are answered by the
+    /// commit at the same moment, and the call that is sent once they all had their turn on the
+    /// thread pool carries every one of them, one script instead of a round trip each.
     /// The caller holds the player's stripe until this returns, so one player's scores still
     /// reach Redis in the order they committed.
     /// </summary>
@@ -274,57 +275,59 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         if (scores.Count == 0)
             return;
         var pending = new PendingScores(player, scores);
-        bool send;
         lock (_applying)
         {
             _waiting.Add(pending);
-            send = !_sending;
-            _sending = true;
+            QueueSend();
         }
-        if (send)
-            _ = Task.Run(SendScoresAsync);
         await pending.Done.Task;
+    }
+
+    // Under _applying. Queued behind the continuations the thread pool already holds: those of the same commit.
+    private void QueueSend()
+    {
+        if (_sendQueued)
+            return;
+        _sendQueued = true;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = SendScoresAsync(), null);
     }
 
     private async Task SendScoresAsync()
     {
-        while (true)
+        List<PendingScores> batch;
+        lock (_applying)
         {
-            List<PendingScores> batch;
-            lock (_applying)
+            _sendQueued = false;
+            batch = _waiting.Count <= MaxPostsACall ? _waiting : _waiting[..MaxPostsACall];
+            _waiting = batch == _waiting ? [] : _waiting[MaxPostsACall..];
+            if (_waiting.Count > 0)
+                QueueSend();
+        }
+        if (batch.Count == 0)
+            return;
+        try
+        {
+            var keys = new List<RedisKey> { _keys.Gone, _keys.Meta, _keys.Feed };
+            var args = new List<RedisValue> { _settings.RankFeedLength };
+            foreach (var pending in batch)
             {
-                if (_waiting.Count == 0)
+                var id = PlayerIds.Format(pending.Player);
+                foreach (var value in pending.Scores)
                 {
-                    _sending = false;
-                    return;
+                    keys.AddRange([_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.TopVersion(value.Statistic, value.Version)]);
+                    args.AddRange([id, RedisKeys.Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, RedisKeys.FeedBoard(value.Statistic, value.Version)]);
                 }
-                batch = _waiting.Count <= MaxScoresACall ? _waiting : _waiting[..MaxScoresACall];
-                _waiting = batch == _waiting ? [] : _waiting[MaxScoresACall..];
             }
-            try
-            {
-                var keys = new List<RedisKey> { _keys.Gone, _keys.Meta, _keys.Feed };
-                var args = new List<RedisValue> { _settings.RankFeedLength };
-                foreach (var pending in batch)
-                {
-                    var id = PlayerIds.Format(pending.Player);
-                    foreach (var value in pending.Scores)
-                    {
-                        keys.AddRange([_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.TopVersion(value.Statistic, value.Version)]);
-                        args.AddRange([id, RedisKeys.Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, RedisKeys.FeedBoard(value.Statistic, value.Version)]);
-                    }
-                }
-                await Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]);
-                foreach (var pending in batch)
-                    pending.Done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                if (e is RedisException)
-                    Interlocked.Exchange(ref _missedWrites, 1);
-                foreach (var pending in batch)
-                    pending.Done.TrySetException(e);
-            }
+            await Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]);
+            foreach (var pending in batch)
+                pending.Done.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            if (e is RedisException)
+                Interlocked.Exchange(ref _missedWrites, 1);
+            foreach (var pending in batch)
+                pending.Done.TrySetException(e);
         }
     }
 
