@@ -120,29 +120,37 @@ internal sealed class GroupCommit : IAsyncDisposable
     private async Task<bool> TryTogetherAsync(List<Pending> batch, Writer writer)
     {
         var connection = writer.Connection;
-        await using var transaction = await connection.BeginTransactionAsync();
+        // Where the driver batches (PostgreSQL), statements sent at once run as one implicit
+        // transaction, answered only once its commit is flushed: no BEGIN and COMMIT of their
+        // own, and one round trip instead of two.
+        var implicitly = connection.CanCreateBatch && batch.TrueForAll(p => p is StatementPending);
+        await using var transaction = implicitly ? null : await connection.BeginTransactionAsync();
         try
         {
             await RunAllAsync(connection, transaction, writer.Commands, batch);
         }
         catch (DbException e) when (batch.Count > 1 && !_database.IsStorageFull(e))
         {
-            await transaction.RollbackAsync();
+            if (transaction is not null)
+                await transaction.RollbackAsync();
             return false;
         }
-        await CommitAsync(transaction);
+        if (transaction is not null)
+            await transaction.CommitAsync();
+        _health.Wrote();
         foreach (var pending in batch)
             pending.Succeed();
         return true;
     }
 
-    private static async Task RunAllAsync(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands, List<Pending> batch)
+    /// <summary>Without <paramref name="transaction"/>, the batch must be made of statements alone and run where the driver batches.</summary>
+    private static async Task RunAllAsync(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? commands, List<Pending> batch)
     {
         await RunStatementsAsync(connection, transaction, commands, batch);
         foreach (var pending in batch)
         {
             if (pending is not StatementPending)
-                await pending.RunAsync(connection, transaction);
+                await pending.RunAsync(connection, transaction!);
         }
     }
 
@@ -151,7 +159,7 @@ internal sealed class GroupCommit : IAsyncDisposable
     /// batches (PostgreSQL), and the statements for many rows of all of them in one statement
     /// each: per statement, PostgreSQL's cost of starting it is several times that of a row.
     /// </summary>
-    private static async Task RunStatementsAsync(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commands,
+    private static async Task RunStatementsAsync(DbConnection connection, DbTransaction? transaction, Dictionary<string, DbCommand>? commands,
         List<Pending> batch)
     {
         var statements = batch.OfType<StatementPending>().ToList();
@@ -161,7 +169,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         {
             // One command per distinct statement, run for every write: preparing costs SQLite more than running an upsert.
             foreach (var pending in statements)
-                await pending.RunAsync(connection, transaction, commands);
+                await pending.RunAsync(connection, transaction!, commands);
             return;
         }
         var parts = new List<List<(StatementPending Pending, int Index)>>();
