@@ -12,6 +12,9 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>A connection for the group commit's writer, which keeps it from batch to batch.</summary>
+    public virtual ValueTask<DbConnection> OpenWriterAsync() => OpenAsync();
+
     /// <summary>Serialises writers where the engine cannot run them side by side.</summary>
     public abstract ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default);
 

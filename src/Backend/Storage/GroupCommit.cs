@@ -101,7 +101,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         Writer? writer;
         lock (_idle)
             _idle.TryPop(out writer);
-        writer ??= new Writer(await _database.OpenAsync());
+        writer ??= new Writer(await _database.OpenWriterAsync());
         try
         {
             var together = await TryTogetherAsync(batch, writer);

@@ -32,6 +32,26 @@ internal sealed class PostgresDatabase : Database
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
 
+    public override async ValueTask<DbConnection> OpenWriterAsync()
+    {
+        var connection = await _dataSource.OpenConnectionAsync();
+        // The writes' plans never depend on their values, but a batch's arrays of two or three
+        // posts look cheaper to plan each time than the generic plan, so PostgreSQL would keep
+        // planning the upsert anew for every batch: more of its CPU than running it. Should the
+        // connection go back to the pool, the setting suits the other statements too (key lookups).
+        try
+        {
+            await using var set = connection.Command("SET plan_cache_mode = force_generic_plan");
+            await set.ExecuteAsync();
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
     public override async Task ClaimAsync(TimeSpan wait, CancellationToken cancellationToken)
     {
         var attempts = (int)(wait.TotalMilliseconds / 250);
