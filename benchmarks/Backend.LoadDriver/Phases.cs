@@ -164,7 +164,7 @@ internal static class Phases
         var connections = servers.Select(LeanHttpConnection.Open).ToArray();
         var measured = Enumerable.Range(0, clients).Select(_ => new List<double>(latencies is null ? 0 : 1 << 16)).ToArray();
         var failures = new Exception?[clients];
-        var go = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
         var started = 0L;
         var end = 0L;
         var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
