@@ -16,4 +16,6 @@ if (options.Help)
     Console.WriteLine(AppArguments.Usage);
     return 0;
 }
+// Before any thread starts: setenv beside another thread's getenv can read freed memory.
+SoftwareGlOptions.Apply();
 return DesktopApp.Run(options);

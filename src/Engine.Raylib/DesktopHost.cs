@@ -53,9 +53,10 @@ public sealed class DesktopHost : IDisposable
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !HasDisplay())
             throw new InvalidOperationException("No display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset); run it under xvfb-run for scripted checks.");
         RaylibLog.Configure();
+        // Before the font's worker starts: setenv is not safe beside another thread's getenv (the app calls it before any of its own workers).
+        SoftwareGlOptions.Apply();
         // The glyphs are found and rasterised on a worker while the window opens; only their upload needs it.
         var font = Task.Run(() => FontLibrary.Prepare(_log, _options.FontPath, _options.AssetsRoot));
-        SoftwareGlOptions.Apply();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
