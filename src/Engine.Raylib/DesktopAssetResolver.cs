@@ -87,18 +87,25 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
     /// <summary>Starts reading or rasterising the SVGs among the paths that are not loaded yet on workers.</summary>
     public IDisposable? Prefetch(IReadOnlyCollection<string> paths)
     {
-        var files = new List<string>();
-        foreach (var path in paths)
-        {
-            if (!path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || _packed.ContainsKey(path) || _textures.ContainsKey(path)) continue;
-            string full;
-            try { full = AssetPaths.Resolve(_assetsRoot, path); }
-            catch (InvalidOperationException) { continue; } // the load reports it
-            if (File.Exists(full)) files.Add(full);
-        }
+        var files = SvgFilesOf(_assetsRoot, paths.Where(path => !_packed.ContainsKey(path) && !_textures.ContainsKey(path)));
         if (files.Count == 0) return null;
         _cache.Preload(files);
         return new PrefetchScope(_cache, files);
+    }
+
+    /// <summary>The SVG files that asset paths name; a path that leaves the assets folder or names no file is left for its load to report.</summary>
+    internal static List<string> SvgFilesOf(string assetsRoot, IEnumerable<string> paths)
+    {
+        var files = new List<string>();
+        foreach (var path in paths)
+        {
+            if (!path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
+            string full;
+            try { full = AssetPaths.Resolve(assetsRoot, path); }
+            catch (InvalidOperationException) { continue; }
+            if (File.Exists(full)) files.Add(full);
+        }
+        return files;
     }
 
     private sealed class PrefetchScope(SpriteCache cache, List<string> files) : IDisposable

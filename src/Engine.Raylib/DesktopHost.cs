@@ -100,7 +100,7 @@ public sealed class DesktopHost : IDisposable
         {
             string root = Path.GetFullPath(_options.AssetsRoot) + Path.DirectorySeparatorChar;
             var first = Sprites.FirstScreen().Where(f => f.StartsWith(root, StringComparison.Ordinal) && f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) && File.Exists(f)).ToList();
-            if (first.Count == 0 && firstScreenAssets is not null) first = SvgFiles(firstScreenAssets());
+            if (first.Count == 0 && firstScreenAssets is not null) first = DesktopAssetResolver.SvgFilesOf(_options.AssetsRoot, firstScreenAssets());
             Sprites.Preload(first);
             // Until the first frame the cores belong to its pictures and the window: a fresh
             // cache's other hundred pictures took twice their CPU and slowed everything beside them.
@@ -111,22 +111,6 @@ public sealed class DesktopHost : IDisposable
             Sprites.Fill(all);
             _log.Info($"DesktopHost - {all.Count} sprites ready in {sw.ElapsedMilliseconds} ms ({Sprites.Rasterised} rasterised, {Sprites.ReadFromDisk} from the cache, scale {Sprites.Scale})");
         });
-    }
-
-    private List<string> SvgFiles(IEnumerable<string> assetPaths)
-    {
-        var files = new List<string>();
-        foreach (var path in assetPaths)
-        {
-            if (!path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
-            try
-            {
-                string full = AssetPaths.Resolve(_options.AssetsRoot, path);
-                if (File.Exists(full)) files.Add(full);
-            }
-            catch (InvalidOperationException) { } // leaves the assets folder: the scene's load reports it
-        }
-        return files;
     }
 
     /// <summary>Waits until every sprite is in the cache, starting the fill now if no frame was drawn yet.</summary>
