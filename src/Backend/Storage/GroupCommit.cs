@@ -135,9 +135,7 @@ internal sealed class GroupCommit : IAsyncDisposable
                 await transaction.RollbackAsync();
             return false;
         }
-        if (transaction is not null)
-            await transaction.CommitAsync();
-        _health.Wrote();
+        await CommitAsync(transaction);
         foreach (var pending in batch)
             pending.Succeed();
         return true;
@@ -271,9 +269,11 @@ internal sealed class GroupCommit : IAsyncDisposable
         }
     }
 
-    private async Task CommitAsync(DbTransaction transaction)
+    /// <summary>Commits; without a transaction the batch's implicit one committed with its statements.</summary>
+    private async Task CommitAsync(DbTransaction? transaction)
     {
-        await transaction.CommitAsync();
+        if (transaction is not null)
+            await transaction.CommitAsync();
         _health.Wrote();
     }
 
