@@ -153,7 +153,7 @@ public sealed class DesktopAssetResolver : IAssetResolver, IDisposable
     }
 
     private static void MeasureContent(Rendering.Texture2D texture, RasterImage raster) =>
-        (texture.ContentMin, texture.ContentMax, texture.IsOpaque, texture.OpaqueTop, texture.OpaqueBottom) = PictureContent.Measure(raster);
+        (texture.ContentMin, texture.ContentMax, texture.IsOpaque, texture.OpaqueTop, texture.OpaqueBottom) = raster.Content;
 
     private void Place(Rendering.Texture2D texture, RasterImage raster)
     {

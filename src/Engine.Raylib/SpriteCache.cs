@@ -61,7 +61,8 @@ public sealed class SpriteCache
         int added = 0;
         foreach (var path in svgPaths)
         {
-            var image = new Lazy<RasterImage>(() => Make(path));
+            // Measured on the worker too, not by the main thread as the picture is uploaded.
+            var image = new Lazy<RasterImage>(() => { var made = Make(path); _ = made.Content; return made; });
             if (!_preloaded.TryAdd(path, image)) continue;
             _urgent.Enqueue((path, image));
             added++;
@@ -205,14 +206,20 @@ public sealed class SpriteCache
         try
         {
             if (!File.Exists(file)) return null;
-            byte[] data = File.ReadAllBytes(file);
-            if (data.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) return null;
-            int w = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
-            int h = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8));
-            int aw = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12));
-            int ah = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(16));
-            if (w <= 0 || h <= 0 || (long)w * h * 4 != data.Length - 20) return null;
-            return new RasterImage(w, h, aw, ah, data.AsSpan(20).ToArray());
+            // The pixels go straight into their own array: a background is megabytes, and a second
+            // copy of each made the first screen's reads allocate twice what they keep.
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            Span<byte> header = stackalloc byte[20];
+            if (fs.Length < header.Length || fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return null;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            int h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            int aw = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+            int ah = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+            if (w <= 0 || h <= 0 || (long)w * h * 4 != fs.Length - header.Length) return null;
+            var rgba = GC.AllocateUninitializedArray<byte>(w * h * 4);
+            if (fs.ReadAtLeast(rgba, rgba.Length, throwOnEndOfStream: false) < rgba.Length) return null;
+            return new RasterImage(w, h, aw, ah, rgba);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
