@@ -38,6 +38,8 @@ public static class DesktopApp
                                     "--data-dir DIR starts one with a folder of its own.");
             return 1;
         }
+        // Once the folder is this copy's: a second copy must not write the profile.
+        StartupJitProfile.Begin(Path.Combine(dataDir, "cache"));
         // Nobody can save to a folder that cannot be written, so no lock is needed; the player is told.
         string? notWritable = lockOutcome == DataFolderLock.Outcome.NotWritable ? lockReason : null;
         if (notWritable is not null)
@@ -120,6 +122,7 @@ public static class DesktopApp
 
         var (client, analytics) = clientsMade.GetAwaiter().GetResult();
         if (embedded is not null) host.FirstFrameDrawn += embedded.Start;
+        host.FirstFrameDrawn += StartupJitProfile.End;
         GameServices.Attach(runtime, client, analytics);
 
         runtime.Scenes.LoadScene(GameSceneName);
@@ -132,6 +135,8 @@ public static class DesktopApp
                 return 1;
             }
             host.Run(runtime, options.Frames, options.ScreenshotPath, signals.Requested);
+            // A run of one frame raises no FirstFrameDrawn; what it does after that frame is not the start's.
+            StartupJitProfile.End();
             if (signals.Received is { } signal) log.Info($"DesktopApp - Run() ended by {signal}");
             return 0;
         }
