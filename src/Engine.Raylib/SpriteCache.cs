@@ -216,7 +216,7 @@ public sealed class SpriteCache
             int h = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             int aw = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
             int ah = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-            if (w <= 0 || h <= 0 || (long)w * h * 4 != fs.Length - header.Length) return null;
+            if (w <= 0 || h <= 0 || (long)w * h * 4 != fs.Length - header.Length || fs.Length > Array.MaxLength) return null;
             var rgba = GC.AllocateUninitializedArray<byte>(w * h * 4);
             if (fs.ReadAtLeast(rgba, rgba.Length, throwOnEndOfStream: false) < rgba.Length) return null;
             return new RasterImage(w, h, aw, ah, rgba);

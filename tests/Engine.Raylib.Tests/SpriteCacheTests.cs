@@ -49,8 +49,10 @@ public class SpriteCacheTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [Fact]
-    public void A_truncated_cache_file_is_ignored()
+    [Theory]
+    [InlineData(-1)] // 30 bytes of nothing: no header
+    [InlineData(7)]  // the header intact, the last pixels missing
+    public void A_damaged_cache_file_is_ignored(int cutBytes)
     {
         string dir = TempDir();
         Directory.CreateDirectory(dir);
@@ -59,7 +61,8 @@ public class SpriteCacheTests
         try
         {
             new SpriteCache(dir, 0.5f, new Log()).Get(file);
-            foreach (var cached in Directory.GetFiles(dir, "*.rgba")) File.WriteAllBytes(cached, new byte[30]);
+            foreach (var cached in Directory.GetFiles(dir, "*.rgba"))
+                File.WriteAllBytes(cached, cutBytes < 0 ? new byte[30] : File.ReadAllBytes(cached)[..^cutBytes]);
             var cache = new SpriteCache(dir, 0.5f, new Log());
             Assert.Equal(100, cache.Get(file).Width);
             Assert.Equal(1, cache.Rasterised);
