@@ -38,4 +38,34 @@ public class WindowTests
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+    /// <summary>
+    /// A start leaves the methods it compiled on its way to the first frame in the data folder's
+    /// cache; a damaged list is ignored (everything is then compiled as it is called) and replaced.
+    /// </summary>
+    [SkippableFact]
+    public void A_start_records_what_it_compiled_and_a_damaged_record_costs_nothing_but_time()
+    {
+        Skip.IfNot(KravelProcess.CanOpenWindow, NoWindow);
+        var dir = Directory.CreateTempSubdirectory("kravel-jitprofile-");
+        string profile = Path.Combine(dir.FullName, "cache", StartupJitProfile.FileName);
+        try
+        {
+            var first = KravelProcess.Run(["--frames", "30", "--offline", "--mute", "--data-dir", dir.FullName], window: true);
+            Assert.True(first.ExitCode == 0, first.StdErr);
+            Assert.True(new FileInfo(profile).Length > 1000, "no profile written");
+
+            var garbage = new byte[4096];
+            new Random(7).NextBytes(garbage);
+            File.WriteAllBytes(profile, garbage);
+            var second = KravelProcess.Run(["--frames", "1", "--offline", "--mute", "--data-dir", dir.FullName], window: true);
+            Assert.True(second.ExitCode == 0, second.StdErr);
+            Assert.Contains("first frame drawn", second.StdErr);
+            Assert.DoesNotContain("ERROR", second.StdErr);
+            Assert.NotEqual(garbage, File.ReadAllBytes(profile));
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
 }
