@@ -44,14 +44,17 @@ internal static class Phases
     }
 
     public static async Task<Measurement> RunAsync(string mode, string label, Options options, HttpClient[] https, string[] sessions,
-        string path, CpuMeter? cpu = null)
+        string path, CpuMeter? cpu = null, SchedulingMeter? scheduling = null)
     {
         // Warm-up so that JIT and connection set-up stay out of the figures.
         await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(2), null);
         var latencies = new Latencies();
         cpu?.Start();
+        scheduling?.Start();
         var elapsed = await Drive(https, sessions, path, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies);
         Console.WriteLine($"{label} @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop(latencies.Count))}");
+        if (scheduling is not null)
+            Console.WriteLine("  " + scheduling.Stop(latencies.Count));
         return new Measurement(mode, label.Trim(), latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 

@@ -152,13 +152,16 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
             }).ToArray();
         var sessions = await Phases.LoginAsync(https, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
         var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process, placement);
+        await using var redisAdmin = redis is null ? null : await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Endpoint + ",allowAdmin=true");
+        var scheduling = new SchedulingMeter(servers.Select(s => s.Process).ToList(), placement?.Servers.Take(instances).SelectMany(c => c).ToArray(),
+            redisAdmin?.GetServer(redis!.Endpoint));
         const string top = "api/v1/leaderboards/HighscoreRelease?start=0&max=100&version=0";
         const string around = "api/v1/leaderboards/HighscoreRelease/around-me?max=10&version=0";
         await Phases.WarmUpAsync(https, sessions, options.Clients, top, around);
         var measured = new List<Measurement>
         {
-            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, top, cpu),
-            await Phases.RunAsync(mode, "around-me", options, https, sessions, around, cpu),
+            await Phases.RunAsync(mode, "top-100  ", options, https, sessions, top, cpu, scheduling),
+            await Phases.RunAsync(mode, "around-me", options, https, sessions, around, cpu, scheduling),
         };
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
         measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, cpu));
