@@ -9,10 +9,16 @@ namespace Kravel.Backend.LoadDriver;
 /// one" compares servers that do not take cores from each other or from the driver. Server n has
 /// the same cores in every mode of the run. Child processes are started under <c>taskset</c>
 /// (their runtime then sees only its own cores); running ones (the driver, PostgreSQL) have every
-/// thread moved. Other work on the machine may still use these cores; the load average says how much.
+/// thread moved. Other work on the machine may still use these cores: so that it yields to the
+/// run rather than taking a share of the servers' cores (in a one-server mode it has idle cores
+/// to go to, with three servers it has not), the driver, the servers and Redis run at a raised
+/// priority (<see cref="Nice"/>) when the driver may set one.
 /// </summary>
 internal sealed class CpuPlacement
 {
+    /// <summary>The nice value of the run's own processes (root only); 0 leaves the priority as it is.</summary>
+    public static readonly int Nice = Environment.IsPrivilegedProcess ? -10 : 0;
+
     private readonly List<(int Pid, string Cores)> _restore = [];
 
     private CpuPlacement(int[] driver, int[] redis, int[] postgres, int[][] servers)
@@ -114,14 +120,20 @@ internal sealed class CpuPlacement
 
     public string Describe() =>
         $"driver {Format(Driver)} · Redis {Format(Redis)} · PostgreSQL {Format(Postgres)} · " +
-        string.Join(" · ", Servers.Select((s, i) => $"server {i + 1} {Format(s)}"));
+        string.Join(" · ", Servers.Select((s, i) => $"server {i + 1} {Format(s)}")) +
+        (Nice != 0 ? $"; driver, servers and Redis at nice {Nice}" : "; priorities as they are (not root)");
 
-    /// <summary>The program run under taskset on <paramref name="cores"/>, or as it is without them.</summary>
+    /// <summary>The program run under taskset on <paramref name="cores"/> at the run's priority, or as it is without them.</summary>
     public static ProcessStartInfo StartInfo(string file, int[]? cores)
     {
         if (cores is null)
             return new ProcessStartInfo(file) { UseShellExecute = false };
-        var start = new ProcessStartInfo("taskset") { UseShellExecute = false };
+        var start = new ProcessStartInfo(Nice != 0 ? "nice" : "taskset") { UseShellExecute = false };
+        if (Nice != 0)
+        {
+            foreach (var argument in new[] { "-n", Nice.ToString(CultureInfo.InvariantCulture), "taskset" })
+                start.ArgumentList.Add(argument);
+        }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(Format(cores));
         start.ArgumentList.Add(file);
@@ -129,11 +141,26 @@ internal sealed class CpuPlacement
     }
 
     /// <summary>
-    /// Moves every thread of this process onto the driver's cores. (Setting
+    /// Moves every thread of this process onto the driver's cores, at the run's priority. (Setting
     /// <c>Process.ProcessorAffinity</c> would move only the main thread on Linux, not the thread
-    /// pool that runs the clients.)
+    /// pool that runs the clients; a thread's nice value is its own, and threads started later
+    /// take their starter's.)
     /// </summary>
-    public void PinDriver() => Pin(Environment.ProcessId, Driver);
+    public void PinDriver()
+    {
+        Pin(Environment.ProcessId, Driver);
+        if (Nice == 0)
+            return;
+        var renice = new ProcessStartInfo("renice") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "-n", Nice.ToString(CultureInfo.InvariantCulture), "-p" })
+            renice.ArgumentList.Add(argument);
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{Environment.ProcessId}/task"))
+            renice.ArgumentList.Add(Path.GetFileName(task));
+        using var process = Process.Start(renice)!;
+        process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+    }
 
     /// <summary>
     /// Moves the PostgreSQL cluster behind <paramref name="backendPid"/> (a backend of the
