@@ -33,6 +33,9 @@ internal sealed class CpuMeter(IReadOnlyList<Process> servers, Process? redis, C
         return redis is null ? text : text + $", Redis {Cores(2):0.00}{Of(placement?.Redis ?? [])} ({PerRequest(2):0.0} µs/request)";
     }
 
+    /// <summary>The CPU all servers have used so far.</summary>
+    public TimeSpan ServersTime() => Sample()[1].Total;
+
     private (TimeSpan Total, TimeSpan Kernel)[] Sample()
     {
         static (TimeSpan, TimeSpan) Of(Process process)

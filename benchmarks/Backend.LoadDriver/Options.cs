@@ -5,10 +5,12 @@ namespace Kravel.Backend.LoadDriver;
 /// <c>--instances 1,3</c> adds scale-out runs (that many servers on PostgreSQL and one Redis);
 /// <c>--peer redis</c> adds the same workload against a bare Redis sorted set with appendfsync always;
 /// <c>--cpus auto</c> (or a list, see <see cref="CpuPlacement"/>) gives each process cores of its own,
-/// <c>--server-cores</c> per server with auto (unset: see <see cref="CpuPlacement.Parse"/>).
+/// <c>--server-cores</c> per server with auto (unset: see <see cref="CpuPlacement.Parse"/>);
+/// <c>--alternate N</c> (5; 0 for none) rounds of one server against all, alternated on the same
+/// servers in the largest scale-out mode when <c>--instances</c> also names 1 (see <see cref="Phases.AlternateAsync"/>).
 /// </summary>
 internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres, bool InProcess,
-    IReadOnlyList<int> Instances, string? Peer, bool SkipSingle, string? Cpus, int? ServerCores)
+    IReadOnlyList<int> Instances, string? Peer, bool SkipSingle, string? Cpus, int? ServerCores, int AlternateRounds)
 {
     public static Options Parse(string[] args)
     {
@@ -33,6 +35,7 @@ internal sealed record Options(string Store, int Players, int Clients, int Secon
         return new Options(store, int.Parse(Value("--players", "1000000")), int.Parse(Value("--clients", "32")),
             int.Parse(Value("--seconds", "10")), int.Parse(Value("--probes", "10000")), postgres.Length > 0 ? postgres : null,
             args.Contains("--in-process"), instances, peer.Length > 0 ? peer : null, args.Contains("--no-single"),
-            cpus.Length > 0 ? cpus : null, Value("--server-cores", "") is { Length: > 0 } cores ? int.Parse(cores) : null);
+            cpus.Length > 0 ? cpus : null, Value("--server-cores", "") is { Length: > 0 } cores ? int.Parse(cores) : null,
+            int.Parse(Value("--alternate", "5")));
     }
 }

@@ -58,6 +58,37 @@ internal static class Phases
         return new Measurement(mode, label.Trim(), latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
 
+    /// <summary>
+    /// One server against all of them on the same running servers, in alternating slices: all
+    /// clients on the first server, then spread over all, <paramref name="rounds"/> times. The
+    /// separate one-server and three-server modes are measured a minute or more apart, and on a
+    /// shared machine a server's CPU a read moved between 35 and 66 µs from one minute to the
+    /// next with nothing else on its cores; here both arms share the minute, and the first
+    /// server has the same process, cores and Redis in both.
+    /// </summary>
+    public static async Task<(double One, double All)> AlternateAsync(string label, Options options, HttpClient[] https, string[] sessions,
+        string path, CpuMeter cpu, int rounds, TimeSpan slice)
+    {
+        double[] requests = [0, 0], seconds = [0, 0], serverSeconds = [0, 0];
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var arm = 0; arm < 2; arm++)
+            {
+                var latencies = new Latencies();
+                var before = cpu.ServersTime();
+                var elapsed = await Drive(arm == 0 ? https[..1] : https, sessions, path, options.Clients, slice, latencies);
+                serverSeconds[arm] += (cpu.ServersTime() - before).TotalSeconds;
+                requests[arm] += latencies.Count;
+                seconds[arm] += elapsed.TotalSeconds;
+            }
+        }
+        double one = requests[0] / seconds[0], all = requests[1] / seconds[1];
+        Console.WriteLine($"{label} alternated {rounds} × {slice.TotalSeconds:0} s: 1 of {https.Length} servers {one:N0} req/s " +
+            $"({serverSeconds[0] * 1e6 / Math.Max(1, requests[0]):0} µs/request), all {https.Length} {all:N0} req/s " +
+            $"({serverSeconds[1] * 1e6 / Math.Max(1, requests[1]):0} µs/request): {all / one:0.00}×");
+        return (one, all);
+    }
+
     public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions, CpuMeter? cpu = null)
     {
         var latencies = new Latencies();

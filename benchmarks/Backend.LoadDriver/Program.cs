@@ -13,7 +13,7 @@ using Npgsql;
 //
 //   dotnet run -c Release --project benchmarks/Backend.LoadDriver -- [--store sqlite|postgres] [--instances 1,3] [--peer redis]
 //       [--players 1000000] [--clients 32] [--seconds 10] [--probes 10000] [--pg CONNECTION] [--in-process] [--no-single]
-//       [--cpus auto|driver=0-5;redis=8;postgres=6,7;server=13-14;server=11-12;server=9-10] [--server-cores N]
+//       [--cpus auto|driver=0-5;redis=8;postgres=6,7;server=13-14;server=11-12;server=9-10] [--server-cores N] [--alternate 5]
 //
 // One run measures, side by side: one server on --store with ranks in its memory (the embedded
 // mode, SQLite, unless --no-single), then for each number in --instances that many servers in
@@ -26,7 +26,9 @@ using Npgsql;
 // --cpus gives the driver, each server, Redis and PostgreSQL cores of their own (auto: --server-cores
 // for each server from the highest core down, one for Redis, two for PostgreSQL, the rest for the
 // driver; without --server-cores the driver gets as many as all servers together); server n keeps
-// its cores in every mode, so one server and three compare like with like.
+// its cores in every mode, so one server and three compare like with like. The largest scale-out
+// mode then also compares one of its servers with all of them in alternating slices (--alternate):
+// the separate modes run a minute or more apart, and the machine's speed moves in that time.
 // PostgreSQL's processes are moved for the run and given back their cores at the end: give the
 // driver a cluster of its own, or every other user of that cluster shares its two cores meanwhile.
 
@@ -47,6 +49,7 @@ var probes = Phases.PickProbes(players, options.Probes, new Random(7));
 var expected = Phases.ExpectedPositions(players, probes);
 Console.WriteLine($"made {players.Length:N0} players and the true positions of {probes.Length:N0} probes in {clock.Elapsed.TotalSeconds:0.0} s");
 var results = new List<Measurement>();
+var alternated = new List<(string Phase, int Servers, double One, double All)>();
 var admin = options.Postgres ?? Environment.GetEnvironmentVariable("KRAVEL_TEST_PG");
 var databases = new List<string>();
 var folders = new List<string>();
@@ -84,6 +87,8 @@ try
     if (options.Peer == "redis")
         results.AddRange(await RedisPeer.RunAsync(options, players, probes, expected, placement?.Redis));
     PrintTable(results);
+    foreach (var (phase, servers, one, all) in alternated)
+        Console.WriteLine($"{servers} servers ÷ 1 of them, alternated on the same servers, {phase}: {all / one:0.00}× ({all:N0} against {one:N0} req/s)");
     // Tail latencies mean little on a machine that is busy with other work; say how busy it was.
     Console.WriteLine($"done in {clock.Elapsed.TotalMinutes:0.0} min{LoadAverage()}");
 }
@@ -163,6 +168,14 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
             await Phases.RunAsync(mode, "top-100  ", options, https, sessions, top, cpu, scheduling),
             await Phases.RunAsync(mode, "around-me", options, https, sessions, around, cpu, scheduling),
         };
+        if (instances > 1 && instances == options.Instances.Max() && options.Instances.Contains(1) && options.AlternateRounds > 0)
+        {
+            foreach (var (label, path) in new[] { ("top-100  ", top), ("around-me", around) })
+            {
+                var (one, all) = await Phases.AlternateAsync(label, options, https, sessions, path, cpu, options.AlternateRounds, TimeSpan.FromSeconds(2));
+                alternated.Add((label.Trim(), instances, one, all));
+            }
+        }
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
         measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, cpu));
         foreach (var http in https)
