@@ -170,8 +170,7 @@ internal sealed class CpuPlacement
     /// </summary>
     public string PinPostgres(int backendPid)
     {
-        if (ParentOf(backendPid) is not { } postmaster || !File.Exists($"/proc/{postmaster}/comm")
-            || !File.ReadAllText($"/proc/{postmaster}/comm").Trim().StartsWith("postgres", StringComparison.Ordinal))
+        if (PostmasterOf(backendPid) is not { } postmaster)
             return "PostgreSQL is not a process of this machine; not pinned";
         var family = ChildrenOf(postmaster).Prepend(postmaster).ToList();
         foreach (var pid in family)
@@ -181,6 +180,11 @@ internal sealed class CpuPlacement
         }
         return $"PostgreSQL (postmaster {postmaster} and its {family.Count - 1} processes) on {Format(Postgres)}";
     }
+
+    /// <summary>The postmaster behind <paramref name="backendPid"/>; null when PostgreSQL runs on another machine.</summary>
+    public static int? PostmasterOf(int backendPid) =>
+        ParentOf(backendPid) is { } postmaster && File.Exists($"/proc/{postmaster}/comm")
+            && File.ReadAllText($"/proc/{postmaster}/comm").Trim().StartsWith("postgres", StringComparison.Ordinal) ? postmaster : null;
 
     /// <summary>Gives the PostgreSQL processes back the cores they had, and their children of the run the postmaster's.</summary>
     public void Restore()
@@ -242,7 +246,7 @@ internal sealed class CpuPlacement
         return int.Parse(fields[1], CultureInfo.InvariantCulture);
     }
 
-    private static IEnumerable<int> ChildrenOf(int parent) =>
+    public static IEnumerable<int> ChildrenOf(int parent) =>
         Directory.EnumerateDirectories("/proc")
             .Select(Path.GetFileName)
             .Where(name => name!.All(char.IsAsciiDigit))

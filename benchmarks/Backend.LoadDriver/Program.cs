@@ -53,11 +53,18 @@ var alternated = new List<(string Phase, int Servers, double One, double All)>()
 var admin = options.Postgres ?? Environment.GetEnvironmentVariable("KRAVEL_TEST_PG");
 var databases = new List<string>();
 var folders = new List<string>();
+// PostgreSQL's CPU is measured where it runs on this machine.
+int? postmaster = null;
 
 try
 {
-    if (placement is not null && admin is not null && (options.Instances.Count > 0 || options.Store == "postgres"))
-        Console.WriteLine("cpus: " + placement.PinPostgres(await PostgresBackendPidAsync()));
+    if (admin is not null && (options.Instances.Count > 0 || options.Store == "postgres"))
+    {
+        var backend = await PostgresBackendPidAsync();
+        postmaster = CpuPlacement.PostmasterOf(backend);
+        if (placement is not null)
+            Console.WriteLine("cpus: " + placement.PinPostgres(backend));
+    }
     if (!options.SkipSingle)
     {
         var settings = new BackendSettings { DataDirectory = NewFolder() };
@@ -156,7 +163,7 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
                 BaseAddress = url,
             }).ToArray();
         var sessions = await Phases.LoginAsync(https, probes.Select(i => players[i].CustomId).ToArray(), options.Clients);
-        var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process, placement);
+        var cpu = new CpuMeter(servers.Select(s => s.Process).ToList(), redis?.Process, settings.PostgresConnectionString is null ? null : postmaster, placement);
         await using var redisAdmin = redis is null ? null : await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Endpoint + ",allowAdmin=true");
         var scheduling = new SchedulingMeter(servers.Select(s => s.Process).ToList(), placement?.Servers.Take(instances).SelectMany(c => c).ToArray(),
             redisAdmin?.GetServer(redis!.Endpoint));
