@@ -41,14 +41,10 @@ internal static class StatisticsApi
                 return ApiError.Of(BackendErrorCode.InvalidParams, $"Statistic '{name}' appears twice.");
             updates.Add((name, version, update.Value));
         }
-        var stored = await leaderboards.WithPlayerLockAsync(player, async () =>
-        {
-            // Not cancelled with the request: once the write starts, memory must learn how it ended.
-            var values = await store.PostAsync(playerId, updates, settings.Time.Micros(), CancellationToken.None);
-            if (values is not null)
-                await leaderboards.ApplyAsync(player, values);
-            return values;
-        });
+        // Not cancelled with the request: once the write starts, the ranks must learn how it ended.
+        // They are applied for the whole commit before it answers, with the player's stripe held.
+        var stored = await leaderboards.WithPlayerLockAsync(player, () =>
+            store.PostAsync(playerId, updates, settings.Time.Micros(), leaderboards.ApplyCommitted, CancellationToken.None));
         if (stored is null)
             return Caller.NotAuthenticated;
         return TypedResults.Ok(new UpdateStatisticsResult(stored.Select(v => new StatisticValue(v.Statistic, v.Version, v.Score)).ToList()));

@@ -13,6 +13,11 @@ internal abstract class Leaderboards
 {
     private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 1024).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
+    protected Leaderboards() => ApplyCommitted = ApplyAsync;
+
+    /// <summary><see cref="ApplyAsync"/> as the one delegate the store takes, so that the posts of one commit are applied in one call.</summary>
+    public Func<IReadOnlyList<PostedScores>, Task> ApplyCommitted { get; }
+
     /// <summary>Builds (or checks) the ranks from the database; before the server takes requests.</summary>
     public abstract Task LoadAsync(CancellationToken cancellationToken);
 
@@ -24,7 +29,8 @@ internal abstract class Leaderboards
     /// <summary>The serialised answer of a top list (start 0, at most 100 rows), which every player reads.</summary>
     public abstract ValueTask<byte[]> TopBodyAsync(string statistic, int version, int max);
 
-    public abstract ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values);
+    /// <summary>The score posts that committed together, before any of them is answered.</summary>
+    public abstract Task ApplyAsync(IReadOnlyList<PostedScores> posts);
 
     public abstract ValueTask SetDisplayNameAsync(ulong player, string name, long changeSeq);
 

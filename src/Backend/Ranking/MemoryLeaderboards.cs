@@ -40,11 +40,16 @@ internal sealed class MemoryLeaderboards(StatisticCatalog catalog, StatisticStor
     public override ValueTask<byte[]> TopBodyAsync(string statistic, int version, int max) =>
         ValueTask.FromResult(_ranks.TopBody(statistic, version, max));
 
-    public override ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values)
+    public override Task ApplyAsync(IReadOnlyList<PostedScores> posts)
     {
-        foreach (var value in values)
-            _ranks.Raise(value.Statistic, value.Version, new RankKey(value.Score, value.ReachedAt, player));
-        return ValueTask.CompletedTask;
+        foreach (var post in posts)
+        {
+            if (!PlayerIds.TryParse(post.PlayerId, out var player))
+                continue;
+            foreach (var value in post.Values)
+                _ranks.Raise(value.Statistic, value.Version, new RankKey(value.Score, value.ReachedAt, player));
+        }
+        return Task.CompletedTask;
     }
 
     public override ValueTask SetDisplayNameAsync(ulong player, string name, long changeSeq)

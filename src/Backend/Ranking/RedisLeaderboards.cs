@@ -36,11 +36,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     private Task? _watcher;
     private int _missedWrites;
 
-    // Posts one call carries at most: each score costs Redis some 30 µs, and every other client waits meanwhile.
-    private const int MaxPostsACall = 256;
-    private readonly Lock _applying = new();
-    private List<PendingScores> _waiting = [];
-    private bool _sendQueued;
+    // Scores one call carries at most: each costs Redis some 30 µs, and every other client waits meanwhile.
+    private const int MaxScoresACall = 256;
 
     private readonly Api.SessionCache _sessions;
 
@@ -263,77 +260,44 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
 
     /// <summary>
-    /// Scores committed together reach Redis together: the posts of a batch are answered by the
-    /// commit at the same moment, and the call that is sent once they all had their turn on the
-    /// thread pool carries every one of them, one script instead of a round trip each.
-    /// The caller holds the player's stripe until this returns, so one player's scores still
-    /// reach Redis in the order they committed.
+    /// Scores committed together reach Redis in one script call, made by the commit itself
+    /// before it answers any of them. A player has one post in a commit at most (the caller
+    /// holds the player's stripe until its post is answered), so one player's scores reach
+    /// Redis in the order they committed.
     /// </summary>
-    public override async ValueTask ApplyAsync(ulong player, IReadOnlyList<StoredValue> values)
+    public override async Task ApplyAsync(IReadOnlyList<PostedScores> posts)
     {
-        var scores = values.Where(v => _catalog.TryGetCurrentVersion(v.Statistic, out _)).ToList();
-        if (scores.Count == 0)
-            return;
-        var pending = new PendingScores(player, scores);
-        lock (_applying)
+        var keys = new List<RedisKey> { _keys.Gone, _keys.Meta, _keys.Feed };
+        var args = new List<RedisValue> { _settings.RankFeedLength };
+        var calls = new List<Task>();
+        foreach (var post in posts)
         {
-            _waiting.Add(pending);
-            QueueSend();
-        }
-        await pending.Done.Task;
-    }
-
-    // Under _applying. Queued behind the continuations the thread pool already holds: those of the same commit.
-    private void QueueSend()
-    {
-        if (_sendQueued)
-            return;
-        _sendQueued = true;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = SendScoresAsync(), null);
-    }
-
-    private async Task SendScoresAsync()
-    {
-        List<PendingScores> batch;
-        lock (_applying)
-        {
-            _sendQueued = false;
-            batch = _waiting.Count <= MaxPostsACall ? _waiting : _waiting[..MaxPostsACall];
-            _waiting = batch == _waiting ? [] : _waiting[MaxPostsACall..];
-            if (_waiting.Count > 0)
-                QueueSend();
-        }
-        if (batch.Count == 0)
-            return;
-        try
-        {
-            var keys = new List<RedisKey> { _keys.Gone, _keys.Meta, _keys.Feed };
-            var args = new List<RedisValue> { _settings.RankFeedLength };
-            foreach (var pending in batch)
+            foreach (var value in post.Values)
             {
-                var id = PlayerIds.Format(pending.Player);
-                foreach (var value in pending.Scores)
+                if (!_catalog.TryGetCurrentVersion(value.Statistic, out _))
+                    continue;
+                keys.AddRange([_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.TopVersion(value.Statistic, value.Version)]);
+                args.AddRange([post.PlayerId, RedisKeys.Member(value.ReachedAt, post.PlayerId), -(double)value.Score, value.ChangeSeq,
+                    RedisKeys.FeedBoard(value.Statistic, value.Version)]);
+                if (keys.Count - 3 >= 3 * MaxScoresACall)
                 {
-                    keys.AddRange([_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.TopVersion(value.Statistic, value.Version)]);
-                    args.AddRange([id, RedisKeys.Member(value.ReachedAt, id), -(double)value.Score, value.ChangeSeq, RedisKeys.FeedBoard(value.Statistic, value.Version)]);
+                    calls.Add(Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]));
+                    keys.RemoveRange(3, keys.Count - 3);
+                    args.RemoveRange(1, args.Count - 1);
                 }
             }
-            await Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]);
-            foreach (var pending in batch)
-                pending.Done.TrySetResult();
         }
-        catch (Exception e)
+        if (keys.Count > 3)
+            calls.Add(Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]));
+        try
         {
-            if (e is RedisException)
-                Interlocked.Exchange(ref _missedWrites, 1);
-            foreach (var pending in batch)
-                pending.Done.TrySetException(e);
+            await Task.WhenAll(calls);
         }
-    }
-
-    private sealed record PendingScores(ulong Player, List<StoredValue> Scores)
-    {
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        catch (RedisException)
+        {
+            Interlocked.Exchange(ref _missedWrites, 1);
+            throw;
+        }
     }
 
     private Task ApplyOneAsync(ulong player, StoredValue value)

@@ -92,6 +92,33 @@ internal sealed class GroupCommit : IAsyncDisposable
             turn.Pass();
             _inFlight.Release();
         }
+        await FollowAsync(batch);
+    }
+
+    /// <summary>
+    /// What the batch's committed writes share afterwards (their ranks, in one call for all),
+    /// run once the database is free for the next batch and before any of them is answered.
+    /// </summary>
+    private static Task FollowAsync(List<Pending> batch)
+    {
+        List<List<StatementPending>>? groups = null;
+        foreach (var pending in batch)
+        {
+            if (pending is not StatementPending { Follow: { } follow } statement)
+                continue;
+            groups ??= [];
+            var group = groups.Find(g => g[0].Follow == follow);
+            if (group is null)
+                groups.Add([statement]);
+            else
+                group.Add(statement);
+        }
+        return groups switch
+        {
+            null => Task.CompletedTask,
+            [var one] => one[0].FollowAsync(one),
+            _ => Task.WhenAll(groups.Select(g => g[0].FollowAsync(g))),
+        };
     }
 
     private async Task<bool> TryTogetherAsync(List<Pending> batch)
@@ -244,10 +271,15 @@ internal sealed class GroupCommit : IAsyncDisposable
         return skip == 0 ? values : values[skip..];
     }
 
-    /// <summary>A write of statements whose results are each statement's first row.</summary>
-    public Task<T> RunStatementsAsync<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result)
+    /// <summary>
+    /// A write of statements whose results are each statement's first row. The writes of one
+    /// batch given the same <paramref name="follow"/> are followed by one call of it with all
+    /// their results, once they committed; each is answered when it returned.
+    /// </summary>
+    public Task<T> RunStatementsAsync<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result,
+        Func<IReadOnlyList<T>, Task>? follow = null)
     {
-        var pending = new StatementPending<T>(statements, result);
+        var pending = new StatementPending<T>(statements, result, follow);
         if (!_queue.Writer.TryWrite(pending))
             throw new ObjectDisposedException(nameof(GroupCommit), "The server is shutting down.");
         return pending.Result.Task;
@@ -331,6 +363,12 @@ internal sealed class GroupCommit : IAsyncDisposable
         /// <summary>Each statement's first row, null where it gave none.</summary>
         public object?[]?[] Rows { get; } = new object?[]?[statements.Count];
 
+        /// <summary>Shared by the writes of a batch that are followed together; null where none follows.</summary>
+        public abstract Delegate? Follow { get; }
+
+        /// <summary>Runs <see cref="Follow"/> for the writes of <paramref name="group"/> that committed, then answers them.</summary>
+        public abstract Task FollowAsync(List<StatementPending> group);
+
         public override Task RunAsync(DbConnection connection, DbTransaction transaction) =>
             throw new InvalidOperationException("Statements run with their batch.");
 
@@ -382,24 +420,63 @@ internal sealed class GroupCommit : IAsyncDisposable
         }
     }
 
-    private sealed class StatementPending<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result)
+    private sealed class StatementPending<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result,
+        Func<IReadOnlyList<T>, Task>? follow)
         : StatementPending(statements)
     {
+        private T? _value;
+        private bool _committed;
+
         public TaskCompletionSource<T> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override Delegate? Follow => follow;
 
         public override void Succeed()
         {
             try
             {
-                Result.TrySetResult(result(Rows));
+                _value = result(Rows);
             }
             catch (Exception e)
             {
                 Result.TrySetException(e);
+                return;
             }
+            if (follow is null)
+                Result.TrySetResult(_value);
+            else
+                _committed = true;
         }
 
-        public override void Fail(Exception e) => Result.TrySetException(e);
+        public override void Fail(Exception e)
+        {
+            _committed = false;
+            Result.TrySetException(e);
+        }
+
+        public override async Task FollowAsync(List<StatementPending> group)
+        {
+            var committed = new List<StatementPending<T>>(group.Count);
+            foreach (var pending in group)
+            {
+                if (pending is StatementPending<T> { _committed: true } typed)
+                    committed.Add(typed);
+            }
+            if (committed.Count == 0)
+                return;
+            try
+            {
+                await follow!(committed.ConvertAll(p => p._value!));
+            }
+            catch (Exception e)
+            {
+                foreach (var pending in committed)
+                    pending.Result.TrySetException(e);
+                return;
+            }
+            foreach (var pending in committed)
+                pending.Result.TrySetResult(pending._value!);
+        }
     }
 
     private sealed class Pending<T>(Func<DbConnection, DbTransaction, Task<T>> write) : Pending

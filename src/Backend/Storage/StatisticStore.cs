@@ -6,24 +6,30 @@ internal sealed record StoredValue(string Statistic, int Version, int Score, lon
 
 internal sealed record RankRow(string PlayerId, int Score, long ReachedAt);
 
+/// <summary>What one score post left stored: each of its statistics' values after it.</summary>
+internal sealed record PostedScores(string PlayerId, IReadOnlyList<StoredValue> Values);
+
 internal sealed class StatisticStore(Database database, GroupCommit commits)
 {
     /// <summary>
     /// Keeps the maximum per (player, statistic, version). reached_at only moves when the score
     /// rises, so a repeated post of the same score does not lose its place among equal scores.
-    /// Returns what is stored afterwards; null when the player no longer exists.
+    /// Returns what is stored afterwards; null when the player no longer exists. The posts that
+    /// commit together are given to <paramref name="committed"/> together (the same delegate
+    /// for all of them), before any of them returns.
     /// </summary>
     public async Task<IReadOnlyList<StoredValue>?> PostAsync(string playerId, IReadOnlyList<(string Statistic, int Version, int Value)> updates,
-        long now, CancellationToken cancellationToken)
+        long now, Func<IReadOnlyList<PostedScores>, Task>? committed, CancellationToken cancellationToken)
     {
         var statements = updates.Select(u => new WriteStatement(UpsertSql,
             [("id", playerId), ("stat", u.Statistic), ("version", u.Version), ("score", u.Value), ("now", now)], ForRows: database is PostgresDatabase)).ToList();
         try
         {
-            return await commits.RunStatementsAsync(statements, rows => rows.Select((row, i) => row is null
+            var posted = await commits.RunStatementsAsync(statements, rows => new PostedScores(playerId, rows.Select((row, i) => row is null
                 ? throw new InvalidOperationException($"The value of {updates[i].Statistic} for player {playerId} was not there right after its post.")
                 : new StoredValue(updates[i].Statistic, updates[i].Version, Convert.ToInt32(row[0]), Convert.ToInt64(row[1]), Convert.ToInt64(row[2])))
-                .ToList());
+                .ToList()), committed);
+            return posted.Values;
         }
         catch (DbException e) when (database.IsForeignKeyViolation(e))
         {
