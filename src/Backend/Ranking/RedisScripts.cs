@@ -33,33 +33,38 @@ internal static class RedisScripts
         """;
 
     // One score: kept when it beats the player's row on its board (hidden players excepted),
-    // counted in the top version when it enters or leaves the top 100, fed to the copies.
-    private const string ApplyScore = BumpSeq + "\n" + Feed + "\n" + """
-        local function applyScore(board, members, gone, meta, top, stream, player, member, negText, seq, feedBoard, max)
-          if redis.call('SISMEMBER', gone, player) == 1 then return 0 end
+    // counted in the top version when it lands in the top 100 (a kept score ranks above the
+    // row it replaces, so a row that leaves the top 100 is counted by where it lands).
+    // Answers nil for a hidden player, else whether the score was kept. Callers bump meta's
+    // change number (hidden players excepted) and feed the kept scores, once for all of a call.
+    private const string ApplyScore = BumpSeq + "\n" + """
+        local function applyScore(board, members, gone, top, player, member, negText)
+          if redis.call('SISMEMBER', gone, player) == 1 then return nil end
           local neg = tonumber(negText)
-          local touches = false
           local old = redis.call('HGET', members, player)
+          local oldScore = nil
           if old then
-            local oldScore = redis.call('ZSCORE', board, old)
+            oldScore = redis.call('ZSCORE', board, old)
             if oldScore then
               oldScore = tonumber(oldScore)
-              if oldScore < neg or (oldScore == neg and old <= member) then
-                bumpSeq(meta, seq)
-                return 0
-              end
-              local rank = redis.call('ZRANK', board, old)
-              if rank and rank < 100 then touches = true end
-              redis.call('ZREM', board, old)
+              if oldScore < neg or (oldScore == neg and old <= member) then return false end
             end
           end
+          if oldScore then redis.call('ZREM', board, old) end
           redis.call('ZADD', board, neg, member)
           redis.call('HSET', members, player, member)
-          if not touches and redis.call('ZRANK', board, member) < 100 then touches = true end
-          if touches then redis.call('INCR', top) end
-          bumpSeq(meta, seq)
-          feed(meta, stream, max, 'k', 's', 'b', feedBoard, 'm', member, 'v', negText)
-          return 1
+          if redis.call('ZRANK', board, member) < 100 then redis.call('INCR', top) end
+          return true
+        end
+
+        -- The kept scores ({board name, member, negated score} each) in order, numbered on from
+        -- meta's feed counter as one step; nothing where meta or the stream is missing.
+        local function feedScores(meta, stream, max, kept)
+          if #kept == 0 or not stream or redis.call('EXISTS', meta) == 0 then return end
+          local n = redis.call('HINCRBY', meta, 'feed', #kept) - #kept
+          for i, score in ipairs(kept) do
+            redis.call('XADD', stream, 'MAXLEN', '~', max, '*', 'n', n + i, 'k', 's', 'b', score[1], 'm', score[2], 'v', score[3])
+          end
         end
         """;
 
@@ -68,7 +73,12 @@ internal static class RedisScripts
     /// change number, board name for the feed, feed length.
     /// </summary>
     public const string Apply = ApplyScore + "\n" + """
-        return applyScore(KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6], ARGV[1], ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6])
+        local kept = applyScore(KEYS[1], KEYS[2], KEYS[3], KEYS[5], ARGV[1], ARGV[2], ARGV[3])
+        if kept == nil then return 0 end
+        bumpSeq(KEYS[4], ARGV[4])
+        if not kept then return 0 end
+        feedScores(KEYS[4], KEYS[6], ARGV[6], {{ARGV[5], ARGV[2], ARGV[3]}})
+        return 1
         """;
 
     /// <summary>
@@ -77,10 +87,15 @@ internal static class RedisScripts
     /// change number, board name for the feed of each score.
     /// </summary>
     public const string ApplyMany = ApplyScore + "\n" + """
+        local kept, seq = {}, nil
         for i = 0, (#KEYS - 3) / 3 - 1 do
           local k, a = 4 + i * 3, 2 + i * 5
-          applyScore(KEYS[k], KEYS[k + 1], KEYS[1], KEYS[2], KEYS[k + 2], KEYS[3], ARGV[a], ARGV[a + 1], ARGV[a + 2], ARGV[a + 3], ARGV[a + 4], ARGV[1])
+          local applied = applyScore(KEYS[k], KEYS[k + 1], KEYS[1], KEYS[k + 2], ARGV[a], ARGV[a + 1], ARGV[a + 2])
+          if applied ~= nil and (seq == nil or tonumber(ARGV[a + 3]) > tonumber(seq)) then seq = ARGV[a + 3] end
+          if applied then kept[#kept + 1] = {ARGV[a + 4], ARGV[a + 1], ARGV[a + 2]} end
         end
+        if seq then bumpSeq(KEYS[2], seq) end
+        feedScores(KEYS[2], KEYS[3], ARGV[1], kept)
         return 1
         """;
 
