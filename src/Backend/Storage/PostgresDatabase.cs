@@ -86,10 +86,12 @@ internal sealed class PostgresDatabase : Database
 
     public override string NextChangeSeq => "nextval('rank_changes')";
 
-    // Two batches in flight: one commits (waits for its flush) while the next runs its statement.
-    // More make the batches smaller, and PostgreSQL pays for a commit whatever its size: with
-    // four a server, and more so with several servers, it ran out of CPU before the disk did.
-    public override int WriteLoops => 2;
+    // One batch in flight a server: a batch is one round trip (its statements and its implicit
+    // commit), and a second one in flight only ran beside it in PostgreSQL, which halved the
+    // batches, while PostgreSQL pays its CPU (and a flush) per commit whatever the commit holds.
+    // Measured with the load driver: as many posts a second with one server at less CPU in the
+    // server and in PostgreSQL, and as many or more with three servers, whose commits share its cores.
+    public override int WriteLoops => 1;
 
     public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
