@@ -16,16 +16,61 @@ public sealed class ScaleOutTests
 
     private static string NewPrefix() => "kravel-test-" + Guid.NewGuid().ToString("N")[..12] + ":";
 
+    /// <summary>Servers over one fresh database and a Redis key prefix of their own; disposing stops them, then drops the database.</summary>
+    private sealed class Servers : IAsyncDisposable
+    {
+        private readonly PostgresScope _postgres;
+        private readonly string[] _arguments;
+        private readonly List<ServerProcess> _processes = [];
+        private readonly List<Client> _clients = [];
+
+        private Servers(PostgresScope postgres, string[] arguments) => (_postgres, _arguments) = (postgres, arguments);
+
+        public ServerProcess this[int index] => _processes[index];
+
+        /// <summary>A client of each server started so far, in start order.</summary>
+        public IReadOnlyList<Client> Clients => _clients;
+
+        public static async Task<Servers> StartAsync(int count, params string[] extraArguments)
+        {
+            var postgres = await PostgresScope.CreateAsync();
+            var servers = new Servers(postgres, [.. Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix()), .. extraArguments]);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                    await servers.AddAsync();
+            }
+            catch
+            {
+                await servers.DisposeAsync();
+                throw;
+            }
+            return servers;
+        }
+
+        /// <summary>One more server with the same settings.</summary>
+        public async Task<ServerProcess> AddAsync()
+        {
+            var process = await ServerProcess.StartAsync(_arguments);
+            _processes.Add(process);
+            _clients.Add(new Client(process.BaseUrl));
+            return process;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            for (var i = _processes.Count - 1; i >= 0; i--)
+                _processes[i].Dispose();
+            await _postgres.DisposeAsync();
+        }
+    }
+
     [Theory, OnScaleOut]
     public async Task Three_servers_answer_with_the_same_ranks_names_and_tie_order(Store store)
     {
         Assert.Equal(Store.Postgres, store);
-        await using var postgres = await PostgresScope.CreateAsync();
-        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
-        using var a = await ServerProcess.StartAsync(arguments);
-        using var b = await ServerProcess.StartAsync(arguments);
-        using var c = await ServerProcess.StartAsync(arguments);
-        var servers = new[] { a, b, c }.Select(s => new Client(s.BaseUrl)).ToArray();
+        await using var running = await Servers.StartAsync(3);
+        var servers = running.Clients;
 
         // Twelve players, posted through the servers in turn; scores tie in fours, so only the time reached and the id part them.
         var players = new List<LoginResult>();
@@ -76,11 +121,8 @@ public sealed class ScaleOutTests
     public async Task Own_rank_reads_stay_exact_on_every_server_while_the_board_moves(Store store)
     {
         Assert.Equal(Store.Postgres, store);
-        await using var postgres = await PostgresScope.CreateAsync();
-        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
-        using var a = await ServerProcess.StartAsync(arguments);
-        using var b = await ServerProcess.StartAsync(arguments);
-        var servers = new[] { new Client(a.BaseUrl), new Client(b.BaseUrl) };
+        await using var running = await Servers.StartAsync(2);
+        var servers = running.Clients;
         // Forty players in ties of eight; the one watched sits in the middle of the second tie.
         var players = new List<LoginResult>();
         for (var i = 0; i < 40; i++)
@@ -134,11 +176,8 @@ public sealed class ScaleOutTests
     public async Task A_write_answered_by_one_server_is_read_at_once_from_the_other(Store store)
     {
         Assert.Equal(Store.Postgres, store);
-        await using var postgres = await PostgresScope.CreateAsync();
-        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
-        using var a = await ServerProcess.StartAsync(arguments);
-        using var b = await ServerProcess.StartAsync(arguments);
-        var (writer, reader) = (new Client(a.BaseUrl), new Client(b.BaseUrl));
+        await using var running = await Servers.StartAsync(2);
+        var (writer, reader) = (running.Clients[0], running.Clients[1]);
         var players = new List<LoginResult>();
         for (var i = 0; i < 6; i++)
             players.Add(await writer.LoginAsync($"at-once-{i}"));
@@ -164,10 +203,8 @@ public sealed class ScaleOutTests
     public async Task A_server_that_starts_while_posts_run_catches_up_exactly(Store store)
     {
         Assert.Equal(Store.Postgres, store);
-        await using var postgres = await PostgresScope.CreateAsync();
-        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
-        using var a = await ServerProcess.StartAsync(arguments);
-        var writer = new Client(a.BaseUrl);
+        await using var servers = await Servers.StartAsync(1);
+        var writer = servers.Clients[0];
         var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => writer.LoginAsync($"late-start-{i:D2}")));
         using var started = new CancellationTokenSource();
         var posts = players.Select((player, i) => Task.Run(async () =>
@@ -176,7 +213,7 @@ public sealed class ScaleOutTests
                 await writer.PostAsync(player.SessionTicket, score * 16 + i % 5);
         })).ToArray();
 
-        using var c = await ServerProcess.StartAsync(arguments);
+        var c = await servers.AddAsync();
         await started.CancelAsync();
         await Task.WhenAll(posts);
         var late = new Client(c.BaseUrl);
@@ -190,11 +227,9 @@ public sealed class ScaleOutTests
     public async Task A_server_that_fell_behind_the_kept_feed_reloads_and_answers_exactly(Store store)
     {
         Assert.Equal(Store.Postgres, store);
-        await using var postgres = await PostgresScope.CreateAsync();
-        string[] arguments = [.. Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix()), "--Kravel:RankFeedLength", "20"];
-        using var a = await ServerProcess.StartAsync(arguments);
-        using var b = await ServerProcess.StartAsync(arguments);
-        var (writer, behind) = (new Client(a.BaseUrl), new Client(b.BaseUrl));
+        await using var servers = await Servers.StartAsync(2, "--Kravel:RankFeedLength", "20");
+        var b = servers[1];
+        var (writer, behind) = (servers.Clients[0], servers.Clients[1]);
         var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => writer.LoginAsync($"behind-{i:D2}")));
         await Task.WhenAll(players.Select((p, i) => writer.PostAsync(p.SessionTicket, i)));
         var before = await behind.TopAsync(players[0].SessionTicket);
@@ -220,11 +255,8 @@ public sealed class ScaleOutTests
     public async Task Posts_sent_at_once_each_get_their_own_value_and_reach_every_server(Store store)
     {
         Assert.Equal(Store.Postgres, store);
-        await using var postgres = await PostgresScope.CreateAsync();
-        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
-        using var a = await ServerProcess.StartAsync(arguments);
-        using var b = await ServerProcess.StartAsync(arguments);
-        var servers = new[] { new Client(a.BaseUrl), new Client(b.BaseUrl) };
+        await using var running = await Servers.StartAsync(2);
+        var servers = running.Clients;
         var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => servers[i % 2].LoginAsync($"at-once-{i:D2}")));
 
         // Three rounds of posts at once, so that they share commits and Redis calls; the second
