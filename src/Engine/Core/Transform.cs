@@ -33,7 +33,7 @@ public sealed class Transform
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; NotifyChanged(); }
+        set { _localRotation = value; NotifyChanged(turnedOnly: true); }
     }
 
     public Vector3 LocalScale
@@ -51,7 +51,7 @@ public sealed class Transform
     public float Rotation
     {
         get => Parent is null ? _localRotation : World().Rotation;
-        set { _localRotation = Parent is null ? value : value - Parent.Rotation; NotifyChanged(); }
+        set { _localRotation = Parent is null ? value : value - Parent.Rotation; NotifyChanged(turnedOnly: true); }
     }
 
     public Vector3 LossyScale => Parent is null ? _localScale : World().Scale;
@@ -177,17 +177,33 @@ public sealed class Transform
     /// <summary>Counts changes of this transform's world pose (its own or a parent's), so caches of it can tell when to look again.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>
+    /// Whoever keeps track of where things are (the draw list): told when the world position or
+    /// scale changes, or what is drawn here changes its extent; not told of a turn about the
+    /// object's own origin.
+    /// </summary>
+    internal MovedTransforms? Watcher;
+    internal int WatchSlot;
+    internal bool WatchQueued;
+
+    /// <summary>What is drawn on this object changed its extent without the transform moving (a sprite's size, particles spreading).</summary>
+    internal void DrawExtentChanged() => Watcher?.Add(this);
+
     // A pose change that tells no one (parenting while loading): caches of it must still see it.
     private void BumpVersions()
     {
         Version++;
+        Watcher?.Add(this);
         foreach (var child in _children) child.BumpVersions();
     }
 
-    private void NotifyChanged()
+    // Turning about its own origin leaves where the object is and how large it is; its
+    // children do move.
+    private void NotifyChanged(bool turnedOnly = false)
     {
         Version++;
         Changed?.Invoke(this);
+        if (!turnedOnly) Watcher?.Add(this);
         foreach (var child in _children) child.NotifyChanged();
     }
 }

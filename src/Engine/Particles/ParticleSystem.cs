@@ -8,7 +8,7 @@ namespace Kravel.Engine.Particles;
 /// size and colour that change over each particle's life, and gravity. Stop ends emission at
 /// once while the live particles run out their lifetimes.
 /// </summary>
-public sealed class ParticleSystem : Component, IRenderable
+public sealed class ParticleSystem : Component, IRenderable, IFiledByWorldBounds
 {
     private static int _seedCounter = 7;
 
@@ -56,7 +56,17 @@ public sealed class ParticleSystem : Component, IRenderable
     public Vector2 BoxSize { get; set; }
 
     /// <summary>World: particles stay where they were born when the emitter moves. Local: they move with it.</summary>
-    public bool SimulateInWorldSpace { get; set; } = true;
+    public bool SimulateInWorldSpace
+    {
+        get => _simulateInWorldSpace;
+        set
+        {
+            if (_simulateInWorldSpace == value) return;
+            _simulateInWorldSpace = value;
+            GameObjectOrNull?.Transform.DrawExtentChanged();
+        }
+    }
+    private bool _simulateInWorldSpace = true;
 
     public Sprite? Sprite { get; set; }
     public int SortingOrder { get; set; }
@@ -109,6 +119,7 @@ public sealed class ParticleSystem : Component, IRenderable
     public void Emit(int count)
     {
         for (int i = 0; i < count; i++) Spawn();
+        CheckFiled();
     }
 
     public float CurrentSize(in Particle p) => p.StartSize * Lerp(SizeOverLifetimeStart, SizeOverLifetimeEnd, p.NormalizedAge);
@@ -145,6 +156,19 @@ public sealed class ParticleSystem : Component, IRenderable
             max += new Vector2(e.X, e.Y);
         }
         return true;
+    }
+
+    // The world x the draw list keeps this under; nothing until it files it.
+    private float _filedFrom = float.MaxValue, _filedTo = float.MinValue;
+
+    void IFiledByWorldBounds.FiledUnder(float fromX, float toX) => (_filedFrom, _filedTo) = (fromX, toX);
+
+    // Particles that reach outside where the draw list keeps this must be filed again, or they would not be drawn there.
+    private void CheckFiled()
+    {
+        if (_count == 0) return;
+        TryGetWorldBounds(out var min, out var max);
+        if (min.X < _filedFrom || max.X >= _filedTo) GameObjectOrNull?.Transform.DrawExtentChanged();
     }
 
     // Half the largest a particle of this start size grows to, turned to any angle, around its centre.
@@ -203,6 +227,8 @@ public sealed class ParticleSystem : Component, IRenderable
         var reach = Reach(size);
         _boundsMin = min - reach;
         _boundsMax = max + reach;
+
+        CheckFiled();
 
         // A finished one-shot system stops playing once its last particle is gone.
         if (_playing && !_emitting && _count == 0) _playing = false;
@@ -279,6 +305,7 @@ public sealed class ParticleSystem : Component, IRenderable
         _count = 0;
         _playing = _emitting = false;
         _random = new Random(Interlocked.Increment(ref _seedCounter));
+        (_filedFrom, _filedTo) = (float.MaxValue, float.MinValue);
         Bursts = Bursts.Select(b => new ParticleBurst { TimeSeconds = b.TimeSeconds, Count = b.Count }).ToList();
     }
 

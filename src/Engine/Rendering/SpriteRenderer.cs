@@ -5,7 +5,17 @@ namespace Kravel.Engine.Rendering;
 /// <summary>Draws a sprite at its object's transform, tinted, optionally flipped.</summary>
 public sealed class SpriteRenderer : Component, IColored, IRenderable
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (_sprite == value) return;
+            _sprite = value;
+            GameObjectOrNull?.Transform.DrawExtentChanged();
+        }
+    }
+    private Sprite? _sprite;
     public Color Color { get; set; } = Color.White;
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
@@ -13,7 +23,17 @@ public sealed class SpriteRenderer : Component, IColored, IRenderable
     public SpriteDrawMode DrawMode { get; set; }
 
     /// <summary>World size at scale 1; zero means the sprite's own size.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            GameObjectOrNull?.Transform.DrawExtentChanged();
+        }
+    }
+    private Vector2 _size;
 
     public bool IsVisible => Sprite is not null && IsActiveAndEnabled && Color.A > 0;
 

@@ -6,11 +6,13 @@ namespace Kravel.Engine.Rendering;
 /// What a camera sees this frame, in draw order: sorting order, then depth (larger z is farther
 /// and drawn first), then hierarchy order. Every renderable of the loaded scenes, active or not,
 /// is listed and sorted once, when the scenes' contents change (objects or components added or
-/// removed, re-parenting, scene loads). A frame then costs little per renderable: world bounds
-/// are worked out again only for transforms that moved, and each renderable sits in the columns
-/// of a coarse grid along x that its bounds cover, so culling looks only at the columns in view
-/// (plus a margin) and at the few without known bounds (particles, wide planes). The drawn ones
-/// are kept in order by an insertion sort, which is one pass while the order holds.
+/// removed, re-parenting, scene loads). Each renderable sits in the columns of a coarse grid
+/// along x that its bounds cover, so culling looks only at the columns in view (plus a margin)
+/// and at the few that are not filed there (wide planes, bounds that are not known). A frame
+/// costs little beyond what is in view: the transforms tell the list when they move or when
+/// what is drawn on them changes its extent (a sprite's size, particles spreading past their
+/// columns), and only those are measured and filed again. The drawn ones are kept in order by an
+/// insertion sort, which is one pass while the order holds.
 /// Allocation-free once the arrays and columns have grown.
 /// </summary>
 public sealed class WorldDrawList
@@ -29,7 +31,8 @@ public sealed class WorldDrawList
         public Transform Transform;
         public int Order;
         public int Index;
-        public int TransformVersion;
+        // The next entry on the same transform, or -1: a move places them all.
+        public int NextOnTransform;
         public float Z;
         public Extent Kind;
         public Vector2 LocalMin, LocalMax;
@@ -68,6 +71,7 @@ public sealed class WorldDrawList
     private readonly List<int> _always = new();
     private int[] _candidates = new int[256];
     private int _stamp;
+    private readonly MovedTransforms _moved = new();
 
     /// <summary>Drawn this frame, after <see cref="Cull"/>.</summary>
     public int Count => _count;
@@ -82,12 +86,27 @@ public sealed class WorldDrawList
     /// <summary>Brings the list up to date with the runtime's scenes; call once a frame before <see cref="Cull"/>.</summary>
     public void Collect(EngineRuntime runtime)
     {
-        if (_builtFor != runtime || _builtVersion != runtime.HierarchyVersion) Rebuild(runtime);
-        for (int i = 0; i < _entryCount; i++)
+        if (_builtFor != runtime || _builtVersion != runtime.HierarchyVersion)
         {
-            ref var e = ref _entries[i];
-            if (e.TransformVersion != e.Transform.Version) Place(i);
+            Rebuild(runtime);
+            return;
         }
+        if (_moved.Lost)
+        {
+            // Another list took over some of these transforms: their moves were not all seen here.
+            WatchAndPlaceAll();
+            return;
+        }
+        var moved = _moved.Items;
+        for (int k = 0; k < moved.Length; k++)
+        {
+            var t = moved[k];
+            int i = t.WatchSlot;
+            // A transform no longer listed (its object destroyed) may still report.
+            if ((uint)i >= (uint)_entryCount || _entries[i].Transform != t) continue;
+            for (; i >= 0; i = _entries[i].NextOnTransform) Place(i, askBounds: true);
+        }
+        _moved.Clear();
     }
 
     /// <summary>
@@ -181,6 +200,22 @@ public sealed class WorldDrawList
         _entries.AsSpan(0, _entryCount).Sort(BuildOrder);
         // Nothing of a removed object may stay reachable from here.
         if (old > _entryCount) Array.Clear(_entries, _entryCount, old - _entryCount);
+        _builtFor = runtime;
+        _builtVersion = runtime.HierarchyVersion;
+        WatchAndPlaceAll();
+    }
+
+    private void WatchAndPlaceAll()
+    {
+        _moved.Clear();
+        _moved.Lost = false;
+        for (int i = 0; i < _entryCount; i++) _moved.Watch(_entries[i].Transform, -1);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            e.NextOnTransform = e.Transform.WatchSlot;
+            e.Transform.WatchSlot = i;
+        }
         foreach (var column in _columns.Values) column.Clear();
         _always.Clear();
         for (int i = 0; i < _entryCount; i++)
@@ -189,8 +224,6 @@ public sealed class WorldDrawList
             _entries[i].Kind = Extent.Unknown;
             Place(i, askBounds: true);
         }
-        _builtFor = runtime;
-        _builtVersion = runtime.HierarchyVersion;
     }
 
     private void CollectScene(Scene scene)
@@ -219,8 +252,12 @@ public sealed class WorldDrawList
     {
         ref var e = ref _entries[index];
         Measure(ref e, askBounds);
+        var filed = e.Kind == Extent.World ? e.Item as IFiledByWorldBounds : null;
         int from = Column(e.Min.X), to = Column(e.Max.X);
-        bool columns = e.Kind == Extent.Local && to - from < MaxColumnsPerItem;
+        bool columns = (e.Kind == Extent.Local || filed is not null) && to - from < MaxColumnsPerItem;
+        // Without particles the range is empty (from above to): filed nowhere, and the first particle reaches outside it.
+        if (columns) filed?.FiledUnder(from * ColumnUnits, (to + 1) * ColumnUnits);
+        else filed?.FiledUnder(float.NegativeInfinity, float.PositiveInfinity);
         if (columns && e.Where == Placement.Columns && from == e.ColumnFrom && to == e.ColumnTo) return;
         if (!columns && e.Where == Placement.Always) return;
         if (e.Where == Placement.Columns)
@@ -244,24 +281,24 @@ public sealed class WorldDrawList
 
     /// <summary>
     /// Depth and world bounds: a square around the object's position that holds its rectangle at
-    /// any rotation, so turning (many things spin all the time) costs no trigonometry here.
-    /// The local rectangle is asked for when the entry is made and when it is near the view.
+    /// any rotation, so turning (many things spin all the time) neither moves it in the grid nor
+    /// costs trigonometry here; or the world rectangle of what knows only that (particles).
     /// </summary>
     private static void Measure(ref Entry e, bool askBounds)
     {
         var t = e.Transform;
-        e.TransformVersion = t.Version;
         var p = t.Position;
         e.Z = p.Z;
         if (askBounds || e.Kind == Extent.Unknown)
         {
-            if (!e.Item.TryGetLocalBounds(out e.LocalMin, out e.LocalMax))
-            {
-                // Not known in its own space: perhaps in the world's, asked for each frame.
-                e.Kind = e.Item.TryGetWorldBounds(out _, out _) ? Extent.World : Extent.Unknown;
-                return;
-            }
-            e.Kind = Extent.Local;
+            if (e.Item.TryGetLocalBounds(out e.LocalMin, out e.LocalMax)) e.Kind = Extent.Local;
+            // Not known in its own space: perhaps in the world's.
+            else e.Kind = e.Item.TryGetWorldBounds(out _, out _) ? Extent.World : Extent.Unknown;
+        }
+        if (e.Kind == Extent.World)
+        {
+            e.Item.TryGetWorldBounds(out e.Min, out e.Max);
+            return;
         }
         if (e.Kind != Extent.Local) return;
         var s = t.LossyScale;
