@@ -34,11 +34,7 @@ public static class DrawingRun
             o.WriteLine($"{"level",-10} {"drawn",6} {"calls",6} {"draw list ms",14} {"submit ms",14} {"main thread ms",16} {"end ms",12} {"frame ms",12}");
             foreach (var level in levels)
             {
-                longLevel.Times = level.Contains('x') ? int.Parse(level[(level.IndexOf('x') + 1)..]) : 1;
-                int nr = int.Parse(level.Split('x')[0]);
-                if (longLevel.Times > 1) longLevel.Write(nr);
-                longLevel.Level = nr;
-                game.StartLevel(nr);
+                StartLevel(game, longLevel, level);
                 game.Fly(WarmUpFrames);
                 var rows = Measure(game, window.Renderer);
                 o.WriteLine($"{level,-10} {Median(rows, r => r.Drawn),6:0} {Median(rows, r => r.Calls),6:0} {Cell(rows, r => r.DrawList),14} {Cell(rows, r => r.Submit),14} {Cell(rows, r => r.DrawList + r.Submit),16} {Cell(rows, r => r.End),12} {Cell(rows, r => r.Frame),12}");
@@ -87,15 +83,19 @@ public static class DrawingRun
         }
     }
 
-    /// <summary>A screenshot of <paramref name="level"/> after the autopilot has flown it for <paramref name="frames"/> frames: the same moment every time.</summary>
-    public static int Shot(int level, int frames, string path, int width, int height)
+    /// <summary>
+    /// A screenshot of <paramref name="level"/> ("14", or "14x5" for level 14 laid end to end five
+    /// times) after the autopilot has flown it for <paramref name="frames"/> frames: the same moment every time.
+    /// </summary>
+    public static int Shot(string level, int frames, string path, int width, int height)
     {
         string tmp = Path.Combine(Path.GetTempPath(), "kravel-shot-" + Environment.ProcessId);
         try
         {
             using var window = OpenWindow(tmp, width, height);
-            var game = Session(window);
-            game.StartLevel(level);
+            var longLevel = new LongLevel(tmp);
+            var game = Session(window, longLevel);
+            StartLevel(game, longLevel, level);
             game.Fly(frames);
             window.Renderer.RequestScreenshot(path);
             game.Fly(1);
@@ -105,6 +105,16 @@ public static class DrawingRun
         {
             try { Directory.Delete(tmp, recursive: true); } catch (IOException) { }
         }
+    }
+
+    // "14" starts level 14, "14x5" that level laid end to end five times.
+    private static void StartLevel(GameSession game, LongLevel longLevel, string level)
+    {
+        longLevel.Times = level.Contains('x') ? int.Parse(level[(level.IndexOf('x') + 1)..]) : 1;
+        int nr = int.Parse(level.Split('x')[0]);
+        if (longLevel.Times > 1) longLevel.Write(nr);
+        longLevel.Level = nr;
+        game.StartLevel(nr);
     }
 
     private sealed record Row(double Drawn, double Calls, double DrawList, double Submit, double End, double Frame);
