@@ -36,6 +36,18 @@ public sealed class BackendSettings
     /// </summary>
     public bool RanksFromCopy { get; set; } = true;
 
+    /// <summary>
+    /// A request is parsed and its handler runs on the thread that completed the socket's receive,
+    /// and its answer is sent from the thread that writes it, instead of a thread-pool hand-off
+    /// each way (Kestrel's inline scheduling: a handler that blocked would hold up the sockets
+    /// whose events came in with its own). Null: on in scale-out mode, where every handler soon
+    /// waits on the network (the read barrier, PostgreSQL, Redis); off with SQLite, where it was
+    /// not measured.
+    /// </summary>
+    public bool? InlineRequests { get; set; }
+
+    internal bool RunsRequestsInline => InlineRequests ?? RedisEndpoint is not null;
+
     /// <summary>Lets an operator act on any player's account. Null disables it; never logged.</summary>
     public string? AdminKey { get; set; }
 
@@ -86,6 +98,8 @@ public sealed class BackendSettings
             settings.RankFeedLength = feedLength;
         if (bool.TryParse(configuration["Kravel:RankCopy"], out var fromCopy))
             settings.RanksFromCopy = fromCopy;
+        if (bool.TryParse(configuration["Kravel:InlineRequests"], out var inline))
+            settings.InlineRequests = inline;
         settings.AdminKey = configuration["KRAVEL_ADMIN_KEY"] is { Length: > 0 } envKey ? envKey
             : configuration["Kravel:AdminKey"] is { Length: > 0 } key ? key : null;
         if (double.TryParse(configuration["Kravel:SessionLifetimeHours"], System.Globalization.CultureInfo.InvariantCulture, out var hours) && hours > 0)

@@ -22,6 +22,8 @@ public static class BackendSetup
             kestrel.AddServerHeader = false;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(RejectionBodies.Middleware));
         });
+        if (settings.RunsRequestsInline)
+            builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         // One line per request is noise for a game server; warnings and our own lines stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // With any level of it on, hosting starts an Activity and a log scope for every request,

@@ -27,4 +27,20 @@ public sealed class SettingsTests
         Assert.Null(defaults.PostgresConnectionString);
         Assert.Equal(Path.Combine(DataFolders.UserDataFolder(), "Kravel"), defaults.DataDirectory);
     }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("127.0.0.1:6379", null, true)]
+    [InlineData("127.0.0.1:6379", "false", false)]
+    [InlineData(null, "true", true)]
+    public void Requests_run_inline_by_default_only_in_scale_out_mode(string? redis, string? inline, bool expected)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["redis"] = redis,
+            ["Kravel:InlineRequests"] = inline,
+        }).Build();
+
+        Assert.Equal(expected, BackendSettings.FromConfiguration(configuration).RunsRequestsInline);
+    }
 }
