@@ -154,7 +154,8 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
-        BumpVersions();
+        // The hierarchy change rebuilds what watches it; a watcher must not hold the destroyed object meanwhile.
+        BumpVersions(report: false);
         GameObject.Runtime.HierarchyChanged();
     }
 
@@ -190,11 +191,11 @@ public sealed class Transform
     internal void DrawExtentChanged() => Watcher?.Add(this);
 
     // A pose change that tells no one (parenting while loading): caches of it must still see it.
-    private void BumpVersions()
+    private void BumpVersions(bool report = true)
     {
         Version++;
-        Watcher?.Add(this);
-        foreach (var child in _children) child.BumpVersions();
+        if (report) Watcher?.Add(this);
+        foreach (var child in _children) child.BumpVersions(report);
     }
 
     // Turning about its own origin leaves where the object is and how large it is; its
