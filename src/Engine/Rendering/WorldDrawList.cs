@@ -104,7 +104,7 @@ public sealed class WorldDrawList
             int i = t.WatchSlot;
             // A transform no longer listed (its object destroyed) may still report.
             if ((uint)i >= (uint)_entryCount || _entries[i].Transform != t) continue;
-            for (; i >= 0; i = _entries[i].NextOnTransform) Place(i, askBounds: true);
+            for (; i >= 0; i = _entries[i].NextOnTransform) Place(i);
         }
         _moved.Clear();
     }
@@ -126,7 +126,7 @@ public sealed class WorldDrawList
             if (e.Kind == Extent.Local)
             {
                 // A sprite's size or pivot can change without its transform moving (seen once it is near the view).
-                if (e.Item.TryGetLocalBounds(out var lmin, out var lmax) && (lmin != e.LocalMin || lmax != e.LocalMax)) Place(i, askBounds: true);
+                if (e.Item.TryGetLocalBounds(out var lmin, out var lmax) && (lmin != e.LocalMin || lmax != e.LocalMax)) Place(i);
                 if (e.Max.X < viewMin.X || e.Min.X > viewMax.X || e.Max.Y < viewMin.Y || e.Min.Y > viewMax.Y) continue;
             }
             else if (e.Kind == Extent.World && e.Item.TryGetWorldBounds(out var wmin, out var wmax)
@@ -221,8 +221,7 @@ public sealed class WorldDrawList
         for (int i = 0; i < _entryCount; i++)
         {
             _entries[i].Where = Placement.None;
-            _entries[i].Kind = Extent.Unknown;
-            Place(i, askBounds: true);
+            Place(i);
         }
     }
 
@@ -248,10 +247,10 @@ public sealed class WorldDrawList
     }
 
     /// <summary>Works out an entry's depth and world bounds (the box around its rotated, scaled rectangle) and files it in the grid.</summary>
-    private void Place(int index, bool askBounds = false)
+    private void Place(int index)
     {
         ref var e = ref _entries[index];
-        Measure(ref e, askBounds);
+        Measure(ref e);
         var filed = e.Kind == Extent.World ? e.Item as IFiledByWorldBounds : null;
         int from = Column(e.Min.X), to = Column(e.Max.X);
         bool columns = (e.Kind == Extent.Local || filed is not null) && to - from < MaxColumnsPerItem;
@@ -284,23 +283,18 @@ public sealed class WorldDrawList
     /// any rotation, so turning (many things spin all the time) neither moves it in the grid nor
     /// costs trigonometry here; or the world rectangle of what knows only that (particles).
     /// </summary>
-    private static void Measure(ref Entry e, bool askBounds)
+    private static void Measure(ref Entry e)
     {
         var t = e.Transform;
         var p = t.Position;
         e.Z = p.Z;
-        if (askBounds || e.Kind == Extent.Unknown)
+        if (!e.Item.TryGetLocalBounds(out e.LocalMin, out e.LocalMax))
         {
-            if (e.Item.TryGetLocalBounds(out e.LocalMin, out e.LocalMax)) e.Kind = Extent.Local;
             // Not known in its own space: perhaps in the world's.
-            else e.Kind = e.Item.TryGetWorldBounds(out _, out _) ? Extent.World : Extent.Unknown;
-        }
-        if (e.Kind == Extent.World)
-        {
-            e.Item.TryGetWorldBounds(out e.Min, out e.Max);
+            e.Kind = e.Item.TryGetWorldBounds(out e.Min, out e.Max) ? Extent.World : Extent.Unknown;
             return;
         }
-        if (e.Kind != Extent.Local) return;
+        e.Kind = Extent.Local;
         var s = t.LossyScale;
         float x0 = e.LocalMin.X * s.X, x1 = e.LocalMax.X * s.X, y0 = e.LocalMin.Y * s.Y, y1 = e.LocalMax.Y * s.Y;
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
