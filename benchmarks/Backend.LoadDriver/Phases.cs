@@ -91,21 +91,25 @@ internal static class Phases
 
     public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions, CpuMeter? cpu = null)
     {
-        var latencies = new Latencies();
-        cpu?.Start();
-        var elapsed = await DriveLean(https, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies, (c, server) =>
+        // Rising values, so that every post really moves a player up the board; the measured posts go on from the warm-up's.
+        var scores = Enumerable.Range(0, options.Clients).Select(c => 100_000 + c * 1_000_000).ToArray();
+        Func<int, Uri, Func<Random, ReadOnlyMemory<byte>>> posts = (c, server) =>
         {
             var heads = sessions.Select(s => LeanHttpConnection.PostHead(server, "api/v1/statistics", s)).ToArray();
             var body = new byte[256];
             var request = new byte[1024];
-            // Rising values, so that every post really moves a player up the board.
-            var score = 100_000 + c * 1_000_000;
             return random =>
             {
-                System.Text.Unicode.Utf8.TryWrite(body, $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++score}},"version":0}]}""", out var written);
+                System.Text.Unicode.Utf8.TryWrite(body, $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++scores[c]}},"version":0}]}""", out var written);
                 return request.AsMemory(0, LeanHttpConnection.PostJson(heads[random.Next(heads.Length)], body.AsSpan(0, written), request));
             };
-        });
+        };
+        // The reads before never ran the post route: without this its code was compiled again,
+        // optimised, during the measured posts, on one of a server's two cores for most of them.
+        await DriveLean(https, options.Clients, TimeSpan.FromSeconds(4), null, posts);
+        var latencies = new Latencies();
+        cpu?.Start();
+        var elapsed = await DriveLean(https, options.Clients, TimeSpan.FromSeconds(options.Seconds), latencies, posts);
         Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop(latencies.Count))}");
         return new Measurement(mode, "score posts", latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
