@@ -205,7 +205,9 @@ async Task SeedAsync(BackendSettings settings)
     await Migrator.MigrateAsync(database, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
     await Seeder.SeedAsync(database, players);
     Console.WriteLine($"seeded {players.Length:N0} players into {database.Kind} in {seeding.Elapsed.TotalSeconds:0.0} s");
-    await Phases.CountQueryAsync(database, players, options);
+    // PostgreSQL keeps no rank index (Redis ranks there): a COUNT would scan the table.
+    if (database is SqliteDatabase)
+        await Phases.CountQueryAsync(database, players, options);
 }
 
 async Task<string> NewDatabaseAsync(string? template)

@@ -352,6 +352,38 @@ public sealed class ScaleOutTests
     }
 
     [Theory, OnScaleOut]
+    public async Task A_committed_score_that_never_reached_redis_is_replayed_when_a_server_starts(Store store)
+    {
+        Assert.Equal(Store.Postgres, store);
+        await using var postgres = await PostgresScope.CreateAsync();
+        var arguments = Arguments(postgres, OnScaleOutAttribute.Redis!, NewPrefix());
+        LoginResult[] players;
+        using (var first = await ServerProcess.StartAsync(arguments))
+        {
+            var client = new Client(first.BaseUrl);
+            players = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => client.LoginAsync($"missed-{i}")));
+            foreach (var (player, i) in players.Select((p, i) => (p, i)))
+                await client.PostAsync(player.SessionTicket, 100 + i);
+        }
+        // What a server killed between its commit and its Redis call leaves behind: a change only the database has.
+        await using (var connection = new NpgsqlConnection(postgres.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(
+                "UPDATE statistic_values SET score = 5000, change_seq = nextval('rank_changes') WHERE player_id = @id", connection);
+            command.Parameters.AddWithValue("id", players[2].PlayerId);
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+        }
+
+        using var second = await ServerProcess.StartAsync(arguments);
+        var top = await new Client(second.BaseUrl).TopAsync(players[0].SessionTicket);
+
+        Assert.Contains(second.Output, line => line.Contains("Redis was behind"));
+        Assert.Equal([players[2].PlayerId, .. players.Where((_, i) => i != 2).Reverse().Select(p => p.PlayerId)], top.Select(e => e.PlayerId));
+        Assert.Equal(5000, top[0].Score);
+    }
+
+    [Theory, OnScaleOut]
     public async Task A_redis_flushed_and_restarted_is_rebuilt_from_the_database_with_equal_ranks(Store store)
     {
         Assert.Equal(Store.Postgres, store);

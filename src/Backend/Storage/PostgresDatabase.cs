@@ -27,7 +27,7 @@ internal sealed class PostgresDatabase : Database
 
     public override string Kind => "postgres";
 
-    public override IReadOnlyList<Migration> Migrations { get; } = Schema.For("TEXT COLLATE \"C\"", withSequence: true);
+    public override IReadOnlyList<Migration> Migrations { get; } = Schema.For("TEXT COLLATE \"C\"", postgres: true);
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);

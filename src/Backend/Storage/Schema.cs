@@ -9,7 +9,7 @@ namespace Kravel.Backend.Storage;
 /// </summary>
 internal static class Schema
 {
-    public static IReadOnlyList<Migration> For(string idType, bool withSequence = false) =>
+    public static IReadOnlyList<Migration> For(string idType, bool postgres = false) =>
     [
         new(1, "players, sessions, statistics, jobs, analytics", """
             CREATE TABLE players (
@@ -59,12 +59,21 @@ internal static class Schema
         new(2, "display-name keys under full case folding", "", RefoldNameKeysAsync),
         // Every change of a rank or a name takes the next number (PostgreSQL; SQLite leaves 0), so that a
         // copy of the ranks kept elsewhere can tell how far it is behind and fetch just what it missed.
-        new(3, "change numbers of ranks and names", (withSequence ? "CREATE SEQUENCE rank_changes;\n" : "") + """
+        new(3, "change numbers of ranks and names", (postgres ? "CREATE SEQUENCE rank_changes;\n" : "") + """
             ALTER TABLE statistic_values ADD COLUMN change_seq BIGINT NOT NULL DEFAULT 0;
             ALTER TABLE players ADD COLUMN change_seq BIGINT NOT NULL DEFAULT 0;
             CREATE INDEX statistic_values_by_change ON statistic_values(change_seq);
             CREATE INDEX players_by_change ON players(change_seq);
             """),
+        // PostgreSQL ranks nothing itself (Redis or the server's memory does, and both sort what they load),
+        // and a row whose score, time and change number are in no index is updated in place (HOT):
+        // a post then writes no index entry at all. The change feed's reads scan the table instead,
+        // which happens only when a server starts or Redis comes back. SQLite keeps its rank index.
+        new(4, "score updates in place (PostgreSQL: no rank or change index, room left on each page)", postgres ? """
+            DROP INDEX statistic_values_by_rank;
+            DROP INDEX statistic_values_by_change;
+            ALTER TABLE statistic_values SET (fillfactor = 90);
+            """ : ""),
     ];
 
     /// <summary>The separate SQLite file of analytics events; its table matches the one in the main schema.</summary>

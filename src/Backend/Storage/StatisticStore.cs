@@ -40,7 +40,9 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
     // PostgreSQL takes a batch's posts in one statement (each parameter an array, a post per element)
     // and answers each row as updated, or as it was when the post did not beat it. The rows are
     // written in key order, so that batches of several servers lock shared rows in one order.
-    // The change number is drawn once per row: SET reuses the one of the proposed row.
+    // The change number is drawn once per row: SET reuses the one of the proposed row. A row the
+    // post did not beat is read back only then (OFFSET 0 keeps the lookup behind that condition
+    // instead of letting the planner fold it into the join, which looked up every row).
     private const string PostgresUpsertSql = """
         WITH input AS (
             SELECT player_id COLLATE "C" AS player_id, statistic, version, score, reached_at, place
@@ -57,7 +59,8 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
         SELECT i.place, COALESCE(up.score, v.score), COALESCE(up.reached_at, v.reached_at), COALESCE(up.change_seq, v.change_seq)
         FROM input i
         LEFT JOIN up ON up.player_id = i.player_id AND up.statistic = i.statistic AND up.version = i.version
-        LEFT JOIN statistic_values v ON up.player_id IS NULL AND v.player_id = i.player_id AND v.statistic = i.statistic AND v.version = i.version
+        LEFT JOIN LATERAL (SELECT v.score, v.reached_at, v.change_seq FROM statistic_values v
+            WHERE up.player_id IS NULL AND v.player_id = i.player_id AND v.statistic = i.statistic AND v.version = i.version OFFSET 0) v ON true
         """;
 
     private const string SqliteUpsertSql = """
@@ -69,7 +72,10 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
 
     private string UpsertSql => database is PostgresDatabase ? PostgresUpsertSql : SqliteUpsertSql;
 
-    /// <summary>Rows of every board changed after a change number, for a copy of the ranks that fell behind.</summary>
+    /// <summary>
+    /// Rows of every board changed after a change number, for a copy of the ranks that fell behind.
+    /// PostgreSQL scans the table for them (no index on the change number, so that posts update rows in place).
+    /// </summary>
     public async IAsyncEnumerable<(string PlayerId, StoredValue Value)> ReadChangedAsync(long afterSeq,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
@@ -101,7 +107,7 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
             .With("stat", statistic).With("version", version).ScalarAsync(cancellationToken));
     }
 
-    /// <summary>The highest change number of ranks and names; what a copy of them must have seen to be current.</summary>
+    /// <summary>The highest change number of ranks and names; what a copy of them must have seen to be current. A scan of the scores in PostgreSQL.</summary>
     public async Task<long> LastChangeAsync(CancellationToken cancellationToken)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
@@ -110,14 +116,13 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
             """).ScalarAsync(cancellationToken));
     }
 
-    /// <summary>Streams one leaderboard in rank order; used to build the in-memory rank index at start.</summary>
+    /// <summary>Streams one leaderboard, in no particular order (the rank index sorts what it loads, Redis needs none).</summary>
     public async IAsyncEnumerable<RankRow> ReadBoardAsync(string statistic, int version,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken = default)
     {
         await using var connection = await database.OpenAsync(cancellationToken);
         await using var command = connection.Command("""
             SELECT player_id, score, reached_at FROM statistic_values WHERE statistic = @stat AND version = @version
-            ORDER BY score DESC, reached_at, player_id
             """).With("stat", statistic).With("version", version);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
