@@ -7,7 +7,8 @@ namespace Kravel.Backend.LoadDriver;
 /// <c>--cpus auto</c> (or a list, see <see cref="CpuPlacement"/>) gives each process cores of its own,
 /// <c>--server-cores</c> per server with auto (unset: see <see cref="CpuPlacement.Parse"/>);
 /// <c>--alternate N</c> (5; 0 for none) rounds of one server against all, alternated on the same
-/// servers in the largest scale-out mode when <c>--instances</c> also names 1 (see <see cref="Phases.AlternateAsync"/>).
+/// servers in the largest scale-out mode when <c>--instances</c> also names 1 (see <see cref="Phases.AlternateAsync"/>),
+/// and with <c>--peer redis</c> as many rounds of each mode's posts against the bare Redis's (<see cref="Phases.AlternatePostsAsync"/>).
 /// </summary>
 internal sealed record Options(string Store, int Players, int Clients, int Seconds, int Probes, string? Postgres, bool InProcess,
     IReadOnlyList<int> Instances, string? Peer, bool SkipSingle, string? Cpus, int? ServerCores, int AlternateRounds)

@@ -89,21 +89,16 @@ internal static class Phases
         return (one, all);
     }
 
-    public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions, CpuMeter? cpu = null)
+    /// <summary>
+    /// Each client's next score, rising from 100,000 + client × 1,000,000 through every posts phase
+    /// and slice of one mode, so that every post really moves a player up the board.
+    /// </summary>
+    public static int[] StartingScores(Options options) => Enumerable.Range(0, options.Clients).Select(c => 100_000 + c * 1_000_000).ToArray();
+
+    public static async Task<Measurement> PostScoresAsync(string mode, Options options, HttpClient[] https, string[] sessions, int[] scores,
+        CpuMeter? cpu = null)
     {
-        // Rising values, so that every post really moves a player up the board; the measured posts go on from the warm-up's.
-        var scores = Enumerable.Range(0, options.Clients).Select(c => 100_000 + c * 1_000_000).ToArray();
-        Func<int, Uri, Func<Random, ReadOnlyMemory<byte>>> posts = (c, server) =>
-        {
-            var heads = sessions.Select(s => LeanHttpConnection.PostHead(server, "api/v1/statistics", s)).ToArray();
-            var body = new byte[256];
-            var request = new byte[1024];
-            return random =>
-            {
-                System.Text.Unicode.Utf8.TryWrite(body, $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++scores[c]}},"version":0}]}""", out var written);
-                return request.AsMemory(0, LeanHttpConnection.PostJson(heads[random.Next(heads.Length)], body.AsSpan(0, written), request));
-            };
-        };
+        var posts = Posts(sessions, scores);
         // The reads before never ran the post route: without this its code was compiled again,
         // optimised, during the measured posts, on one of a server's two cores for most of them.
         await DriveLean(https, options.Clients, TimeSpan.FromSeconds(4), null, posts);
@@ -113,6 +108,42 @@ internal static class Phases
         Console.WriteLine($"score posts @ {options.Clients} clients: {latencies.Summary(elapsed)}{(cpu is null ? "" : "  " + cpu.Stop(latencies.Count))}");
         return new Measurement(mode, "score posts", latencies.Count / elapsed.TotalSeconds, latencies.Percentile(50), latencies.Percentile(99));
     }
+
+    /// <summary>
+    /// The servers' posts against the bare Redis's in alternating slices, <paramref name="rounds"/>
+    /// times: measured minutes apart, the bare Redis alone moved between 24,000 and 37,000 posts a
+    /// second from one run to the next, more than the goal's margin; here both share the minute.
+    /// </summary>
+    public static async Task<(double Ours, double Redis)> AlternatePostsAsync(Options options, HttpClient[] https, string[] sessions, int[] scores,
+        RedisPeer peer, int rounds, TimeSpan slice)
+    {
+        var posts = Posts(sessions, scores);
+        double[] made = [0, 0], seconds = [0, 0];
+        for (var round = 0; round < rounds; round++)
+        {
+            var latencies = new Latencies();
+            seconds[0] += (await DriveLean(https, options.Clients, slice, latencies, posts)).TotalSeconds;
+            made[0] += latencies.Count;
+            var (peerPosts, peerElapsed) = await peer.PostSliceAsync(options.Clients, slice);
+            made[1] += peerPosts;
+            seconds[1] += peerElapsed.TotalSeconds;
+        }
+        double ours = made[0] / seconds[0], redis = made[1] / seconds[1];
+        Console.WriteLine($"score posts alternated {rounds} × {slice.TotalSeconds:0} s with the bare Redis: ours {ours:N0} posts/s, Redis {redis:N0}: {ours / redis:0.00}");
+        return (ours, redis);
+    }
+
+    private static Func<int, Uri, Func<Random, ReadOnlyMemory<byte>>> Posts(string[] sessions, int[] scores) => (c, server) =>
+    {
+        var heads = sessions.Select(s => LeanHttpConnection.PostHead(server, "api/v1/statistics", s)).ToArray();
+        var body = new byte[256];
+        var request = new byte[1024];
+        return random =>
+        {
+            System.Text.Unicode.Utf8.TryWrite(body, $$"""{"statistics":[{"name":"{{Seeder.Statistic}}","value":{{++scores[c]}},"version":0}]}""", out var written);
+            return request.AsMemory(0, LeanHttpConnection.PostJson(heads[random.Next(heads.Length)], body.AsSpan(0, written), request));
+        };
+    };
 
     /// <summary>Each probe's position by a count over all seeded keys: what every mode's answer must match.</summary>
     public static int[] ExpectedPositions(SeededPlayer[] players, int[] probes)

@@ -29,6 +29,9 @@ using Npgsql;
 // its cores in every mode, so one server and three compare like with like. The largest scale-out
 // mode then also compares one of its servers with all of them in alternating slices (--alternate):
 // the separate modes run a minute or more apart, and the machine's speed moves in that time.
+// For the same reason the bare Redis is started, seeded and read from first, and each mode's posts
+// are also compared with its posts in alternating slices (--alternate rounds of 2 s each); its own
+// posts phase comes last.
 // PostgreSQL's processes are moved for the run and given back their cores at the end: give the
 // driver a cluster of its own, or every other user of that cluster shares its two cores meanwhile.
 
@@ -50,6 +53,8 @@ var expected = Phases.ExpectedPositions(players, probes);
 Console.WriteLine($"made {players.Length:N0} players and the true positions of {probes.Length:N0} probes in {clock.Elapsed.TotalSeconds:0.0} s");
 var results = new List<Measurement>();
 var alternated = new List<(string Phase, int Servers, double One, double All)>();
+var postsAlternated = new List<(string Mode, double Ours, double Redis)>();
+RedisPeer? peer = null;
 var admin = options.Postgres ?? Environment.GetEnvironmentVariable("KRAVEL_TEST_PG");
 var databases = new List<string>();
 var folders = new List<string>();
@@ -64,6 +69,12 @@ try
         postmaster = CpuPlacement.PostmasterOf(backend);
         if (placement is not null)
             Console.WriteLine("cpus: " + placement.PinPostgres(backend));
+    }
+    var peerResults = new List<Measurement>();
+    if (options.Peer == "redis")
+    {
+        peer = await RedisPeer.StartAsync(options, players, probes, placement?.Redis);
+        peerResults.AddRange(await peer.ReadsAsync(options, players, probes, expected));
     }
     if (!options.SkipSingle)
     {
@@ -91,16 +102,24 @@ try
         }
         await DropAsync(new BackendSettings { PostgresConnectionString = template });
     }
-    if (options.Peer == "redis")
-        results.AddRange(await RedisPeer.RunAsync(options, players, probes, expected, placement?.Redis));
+    if (peer is not null)
+    {
+        Console.WriteLine();
+        peerResults.Add(await peer.PostsAsync(options));
+        results.AddRange(peerResults);
+    }
     PrintTable(results);
     foreach (var (phase, servers, one, all) in alternated)
         Console.WriteLine($"{servers} servers ÷ 1 of them, alternated on the same servers, {phase}: {all / one:0.00}× ({all:N0} against {one:N0} req/s)");
+    foreach (var (mode, ours, redis) in postsAlternated)
+        Console.WriteLine($"{mode} ÷ Redis, score posts alternated with it: {ours / redis:0.00} ({ours:N0} against {redis:N0} posts/s)");
     // Tail latencies mean little on a machine that is busy with other work; say how busy it was.
     Console.WriteLine($"done in {clock.Elapsed.TotalMinutes:0.0} min{LoadAverage()}");
 }
 finally
 {
+    if (peer is not null)
+        await peer.DisposeAsync();
     placement?.Restore();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     foreach (var folder in folders.Where(Directory.Exists))
@@ -184,7 +203,13 @@ async Task<List<Measurement>> MeasureAsync(string mode, BackendSettings settings
             }
         }
         await Phases.CheckRanksAsync(https, players, probes, expected, sessions, options.Clients);
-        measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, cpu));
+        var scores = Phases.StartingScores(options);
+        measured.Add(await Phases.PostScoresAsync(mode, options, https, sessions, scores, cpu));
+        if (peer is not null && options.AlternateRounds > 0)
+        {
+            var (ours, bare) = await Phases.AlternatePostsAsync(options, https, sessions, scores, peer, options.AlternateRounds, TimeSpan.FromSeconds(2));
+            postsAlternated.Add((mode, ours, bare));
+        }
         foreach (var http in https)
             http.Dispose();
         return measured;
