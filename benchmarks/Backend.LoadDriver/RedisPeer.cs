@@ -20,15 +20,15 @@ internal sealed class RedisPeer : IAsyncDisposable
     private readonly RedisServer _server;
     private readonly ConnectionMultiplexer _redis;
     private readonly string[] _probeIds;
-    // Each client's scores rise from slice to slice and into the last phase, so that every post really moves a player up.
+    // Each client's scores rise from slice to slice and into the last phase, as our servers' do.
     private readonly int[] _scores;
 
-    private RedisPeer(RedisServer server, ConnectionMultiplexer redis, string[] probeIds, int clients)
+    private RedisPeer(RedisServer server, ConnectionMultiplexer redis, string[] probeIds, Options options)
     {
         _server = server;
         _redis = redis;
         _probeIds = probeIds;
-        _scores = new int[clients];
+        _scores = Phases.StartingScores(options);
     }
 
     public static async Task<RedisPeer> StartAsync(Options options, SeededPlayer[] players, int[] probes, int[]? cores)
@@ -56,7 +56,7 @@ internal sealed class RedisPeer : IAsyncDisposable
                    .Any(p => p.Key is "aof_rewrite_in_progress" or "aof_rewrite_scheduled" && p.Value != "0"))
                 await Task.Delay(100);
             Console.WriteLine($"peer: Redis (appendfsync always) seeded with {players.Length:N0} players in {watch.Elapsed.TotalSeconds:0.0} s, resident {server.ResidentBytes / 1_048_576} MiB");
-            return new RedisPeer(server, redis, probes.Select(i => PlayerIds.Format(players[i].Key.Player)).ToArray(), options.Clients);
+            return new RedisPeer(server, redis, probes.Select(i => PlayerIds.Format(players[i].Key.Player)).ToArray(), options);
         }
         catch
         {
@@ -110,7 +110,7 @@ internal sealed class RedisPeer : IAsyncDisposable
     private Task Post(Random random, int client)
     {
         var id = _probeIds[random.Next(_probeIds.Length)];
-        var score = 100_000 + client * 1_000_000 + ++_scores[client];
+        var score = ++_scores[client];
         var reachedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
         return _redis.GetDatabase().ScriptEvaluateAsync(RedisScripts.Apply, [Board, Members, Gone, Meta, TopVersion],
             [id, reachedAt.ToString("X16", CultureInfo.InvariantCulture) + id, -(double)score, 0]);
