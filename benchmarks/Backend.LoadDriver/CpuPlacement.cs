@@ -11,7 +11,7 @@ namespace Kravel.Backend.LoadDriver;
 /// (their runtime then sees only its own cores); running ones (the driver, PostgreSQL) have every
 /// thread moved. Other work on the machine may still use these cores: so that it yields to the
 /// run rather than taking a share of the servers' cores (in a one-server mode it has idle cores
-/// to go to, with three servers it has not), the driver, the servers and Redis run at a raised
+/// to go to, with three servers it has not), the driver, the servers, Redis and a local PostgreSQL run at a raised
 /// priority (<see cref="Nice"/>) when the driver may set one.
 /// </summary>
 internal sealed class CpuPlacement
@@ -19,7 +19,7 @@ internal sealed class CpuPlacement
     /// <summary>The nice value of the run's own processes (root only); 0 leaves the priority as it is.</summary>
     public static readonly int Nice = Environment.IsPrivilegedProcess ? -10 : 0;
 
-    private readonly List<(int Pid, string Cores)> _restore = [];
+    private readonly List<(int Pid, string Cores, int Nice)> _restore = [];
 
     private CpuPlacement(int[] driver, int[] redis, int[] postgres, int[][] servers)
     {
@@ -121,7 +121,7 @@ internal sealed class CpuPlacement
     public string Describe() =>
         $"driver {Format(Driver)} · Redis {Format(Redis)} · PostgreSQL {Format(Postgres)} · " +
         string.Join(" · ", Servers.Select((s, i) => $"server {i + 1} {Format(s)}")) +
-        (Nice != 0 ? $"; driver, servers and Redis at nice {Nice}" : "; priorities as they are (not root)");
+        (Nice != 0 ? $"; driver, servers, Redis and a local PostgreSQL at nice {Nice}" : "; priorities as they are (not root)");
 
     /// <summary>The program run under taskset on <paramref name="cores"/> at the run's priority, or as it is without them.</summary>
     public static ProcessStartInfo StartInfo(string file, int[]? cores)
@@ -149,13 +149,17 @@ internal sealed class CpuPlacement
     public void PinDriver()
     {
         Pin(Environment.ProcessId, Driver);
-        if (Nice == 0)
-            return;
+        if (Nice != 0)
+            Renice(Nice, Directory.EnumerateDirectories($"/proc/{Environment.ProcessId}/task").Select(t => int.Parse(Path.GetFileName(t), CultureInfo.InvariantCulture)));
+    }
+
+    private static void Renice(int nice, IEnumerable<int> ids)
+    {
         var renice = new ProcessStartInfo("renice") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "-n", Nice.ToString(CultureInfo.InvariantCulture), "-p" })
+        foreach (var argument in new[] { "-n", nice.ToString(CultureInfo.InvariantCulture), "-p" })
             renice.ArgumentList.Add(argument);
-        foreach (var task in Directory.EnumerateDirectories($"/proc/{Environment.ProcessId}/task"))
-            renice.ArgumentList.Add(Path.GetFileName(task));
+        foreach (var id in ids)
+            renice.ArgumentList.Add(id.ToString(CultureInfo.InvariantCulture));
         using var process = Process.Start(renice)!;
         process.StandardOutput.ReadToEnd();
         process.StandardError.ReadToEnd();
@@ -165,8 +169,9 @@ internal sealed class CpuPlacement
     /// <summary>
     /// Moves the PostgreSQL cluster behind <paramref name="backendPid"/> (a backend of the
     /// driver's connection) onto its cores: the postmaster, so that new backends are born there,
-    /// and everything it has started. Undone by <see cref="Restore"/>. A cluster on another
-    /// machine is left alone.
+    /// and everything it has started; at the run's priority like the servers and Redis, or other
+    /// work on the machine would take a share of its cores and lengthen every commit. Undone by
+    /// <see cref="Restore"/>. A cluster on another machine is left alone.
     /// </summary>
     public string PinPostgres(int backendPid)
     {
@@ -175,10 +180,12 @@ internal sealed class CpuPlacement
         var family = ChildrenOf(postmaster).Prepend(postmaster).ToList();
         foreach (var pid in family)
         {
-            _restore.Add((pid, Format(AllowedCores(pid))));
+            _restore.Add((pid, Format(AllowedCores(pid)), NiceOf(pid)));
             Pin(pid, Postgres);
         }
-        return $"PostgreSQL (postmaster {postmaster} and its {family.Count - 1} processes) on {Format(Postgres)}";
+        if (Nice != 0)
+            Renice(Nice, family);
+        return $"PostgreSQL (postmaster {postmaster} and its {family.Count - 1} processes) on {Format(Postgres)}" + (Nice != 0 ? $" at nice {Nice}" : "");
     }
 
     /// <summary>The postmaster behind <paramref name="backendPid"/>; null when PostgreSQL runs on another machine.</summary>
@@ -197,13 +204,19 @@ internal sealed class CpuPlacement
 
     private void RestoreLocked()
     {
-        foreach (var (pid, cores) in _restore)
+        foreach (var (pid, cores, nice) in _restore)
         {
             if (!Directory.Exists($"/proc/{pid}"))
                 continue;
             foreach (var child in ChildrenOf(pid).Where(c => _restore.All(r => r.Pid != c)))
+            {
                 TryPin(child, cores);
+                if (Nice != 0)
+                    Renice(nice, [child]);
+            }
             TryPin(pid, cores);
+            if (Nice != 0)
+                Renice(nice, [pid]);
         }
         _restore.Clear();
     }
@@ -240,11 +253,14 @@ internal sealed class CpuPlacement
         var path = $"/proc/{pid}/stat";
         if (!File.Exists(path))
             return null;
-        // The name field is in parentheses and may hold blanks; the parent follows the state after it.
         var stat = File.ReadAllText(path);
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return int.Parse(fields[1], CultureInfo.InvariantCulture);
+        return int.Parse(StatFields(stat)[1], CultureInfo.InvariantCulture);
     }
+
+    private static int NiceOf(int pid) => int.Parse(StatFields(File.ReadAllText($"/proc/{pid}/stat"))[16], CultureInfo.InvariantCulture);
+
+    // The fields after the name, which is in parentheses and may hold blanks: state, parent, ..., nice (the 17th).
+    private static string[] StatFields(string stat) => stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
 
     public static IEnumerable<int> ChildrenOf(int parent) =>
         Directory.EnumerateDirectories("/proc")
