@@ -11,7 +11,10 @@ namespace Kravel.Backend.Ranking;
 /// </summary>
 internal abstract class Leaderboards
 {
-    private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 1024).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+    // A post holds its stripe for its whole round (commit, ranks, answer): with 1,024 stripes, one of
+    // 32 posts in flight found its stripe held by another player's post some 3 % of the time and
+    // waited out that round. 16,384 of them (about 1 MiB) make that rare.
+    private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 16_384).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     protected Leaderboards() => ApplyCommitted = ApplyAsync;
 
