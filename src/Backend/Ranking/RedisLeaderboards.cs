@@ -41,6 +41,9 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
 
     private readonly Api.SessionCache _sessions;
 
+    private static readonly RedisCallScript ApplyManyScript = new(RedisScripts.ApplyMany);
+    private RedisScriptConnection? _scripts;
+
     public RedisLeaderboards(StatisticCatalog catalog, StatisticStore statistics, PlayerStore players, BackendSettings settings, ILoggerFactory logging,
         Api.SessionCache sessions)
     {
@@ -61,6 +64,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 5_000;
         options.ClientName = "kravel-backend";
+        // The commit's call on a socket of its own; through the multiplexer where the endpoint needs more than plain TCP.
+        _scripts = RedisScriptConnection.For(options, "kravel-scores");
         _redis = await ConnectionMultiplexer.ConnectAsync(options);
         if (!_redis.IsConnected)
             throw new BackendStartException($"Redis at {_settings.RedisEndpoint} does not answer; a server in scale-out mode needs it.");
@@ -267,31 +272,34 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
     /// </summary>
     public override async Task ApplyAsync(IReadOnlyList<PostedScores> posts)
     {
-        var keys = new List<RedisKey> { _keys.Gone, _keys.Meta, _keys.Feed };
-        var args = new List<RedisValue> { _settings.RankFeedLength };
-        var calls = new List<Task>();
+        var calls = new List<RedisCall>(1);
+        var feedLength = _settings.RankFeedLength.ToString(CultureInfo.InvariantCulture);
+        List<string>? keys = null, args = null;
         foreach (var post in posts)
         {
             foreach (var value in post.Values)
             {
                 if (!_catalog.TryGetCurrentVersion(value.Statistic, out _))
                     continue;
-                keys.AddRange([_keys.Board(value.Statistic, value.Version), _keys.Members(value.Statistic, value.Version), _keys.TopVersion(value.Statistic, value.Version)]);
-                args.AddRange([post.PlayerId, RedisKeys.Member(value.ReachedAt, post.PlayerId), -(double)value.Score, value.ChangeSeq,
-                    RedisKeys.FeedBoard(value.Statistic, value.Version)]);
-                if (keys.Count - 3 >= 3 * MaxScoresACall)
+                if (keys is null || keys.Count - 3 >= 3 * MaxScoresACall)
                 {
-                    calls.Add(Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]));
-                    keys.RemoveRange(3, keys.Count - 3);
-                    args.RemoveRange(1, args.Count - 1);
+                    keys = [_keys.Gone.ToString(), _keys.Meta.ToString(), _keys.Feed.ToString()];
+                    args = [feedLength];
+                    calls.Add(new RedisCall(keys, args));
                 }
+                keys.AddRange([_keys.Board(value.Statistic, value.Version).ToString(), _keys.Members(value.Statistic, value.Version).ToString(),
+                    _keys.TopVersion(value.Statistic, value.Version).ToString()]);
+                args!.AddRange([post.PlayerId, RedisKeys.Member(value.ReachedAt, post.PlayerId), (-(long)value.Score).ToString(CultureInfo.InvariantCulture),
+                    value.ChangeSeq.ToString(CultureInfo.InvariantCulture), RedisKeys.FeedBoard(value.Statistic, value.Version)]);
             }
         }
-        if (keys.Count > 3)
-            calls.Add(Db.ScriptEvaluateAsync(RedisScripts.ApplyMany, [.. keys], [.. args]));
         try
         {
-            await Task.WhenAll(calls);
+            if (_scripts is not null)
+                await _scripts.RunAsync(ApplyManyScript, calls);
+            else
+                await Task.WhenAll(calls.Select(c => Db.ScriptEvaluateAsync(RedisScripts.ApplyMany,
+                    [.. c.Keys.Select(k => (RedisKey)k)], [.. c.Args.Select(a => (RedisValue)a)])));
         }
         catch (RedisException)
         {
@@ -408,6 +416,8 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             await _watcher.ContinueWith(_ => { }, TaskScheduler.Default);
         if (_feed is not null)
             await _feed.DisposeAsync();
+        if (_scripts is not null)
+            await _scripts.DisposeAsync();
         if (_redis is not null)
             await _redis.DisposeAsync();
         _stopping.Dispose();
