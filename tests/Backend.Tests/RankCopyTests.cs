@@ -12,6 +12,22 @@ public sealed class RankCopyTests
 
     private sealed record Removal(ulong Player) : Change(Player);
 
+    /// <summary>A score the copy holds already, or beats, need not go to Redis: the copy only has what Redis gave it.</summary>
+    [Theory]
+    [InlineData(50, 10, true)]  // the same row
+    [InlineData(40, 10, true)]  // a lower score
+    [InlineData(50, 20, true)]  // the same score reached later
+    [InlineData(50, 5, false)]  // the same score reached earlier
+    [InlineData(60, 30, false)] // a higher score
+    public void A_copy_holds_a_key_when_the_player_has_it_or_a_better_one(int score, long reachedAt, bool held)
+    {
+        var copy = new RankCopy([("HighscoreRelease", 0)], new TopListCache());
+        copy.Raise("HighscoreRelease", 0, new RankKey(50, 10, 7));
+        Assert.Equal(held, copy.Holds("HighscoreRelease", 0, new RankKey(score, reachedAt, 7)));
+        Assert.False(copy.Holds("HighscoreRelease", 0, new RankKey(1, 1, 8)));
+        Assert.False(copy.Holds("HighscoreBeta", 0, new RankKey(1, 1, 7)));
+    }
+
     /// <summary>
     /// A copy loads its boards in chunks while writes go on, so each player's row may be from any
     /// moment after the feed position it noted; replaying the feed from there must still end exactly

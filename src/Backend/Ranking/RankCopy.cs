@@ -45,6 +45,10 @@ internal sealed class RankCopy
         index.Set(key);
     }
 
+    /// <summary>Whether the player holds this key on the board already, or a better one.</summary>
+    public bool Holds(string statistic, int version, RankKey key) =>
+        _indexes.TryGetValue((statistic, version), out var index) && index.KeyOf(key.Player) is { } held && held.CompareTo(key) <= 0;
+
     /// <summary>
     /// Changes of one player come from one writer at a time (its stripe, or the feed's reader).
     /// An equal change number replaces: the embedded store numbers none of its changes.

@@ -84,6 +84,12 @@ internal sealed class RankFeed : IAsyncDisposable
         _reader = Task.Run(FollowAsync);
     }
 
+    /// <summary>
+    /// The copy as it stands, without waiting for it to catch up; null while none is loaded. What
+    /// it holds, Redis holds too (or better): the copy has nothing that Redis's feed did not give it.
+    /// </summary>
+    public RankCopy? Latest => Volatile.Read(ref _follow)?.Copy;
+
     /// <summary>The copy, once it holds every change answered before this call; TimeoutException when it cannot be had in time.</summary>
     public async ValueTask<RankCopy> CurrentAsync()
     {

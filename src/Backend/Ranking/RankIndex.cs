@@ -137,6 +137,20 @@ internal sealed class RankIndex
         }
     }
 
+    /// <summary>The player's key, or null without a value; without its position, which costs a walk over the blocks.</summary>
+    public RankKey? KeyOf(ulong player)
+    {
+        _gate.EnterReadLock();
+        try
+        {
+            return _byPlayer.TryGetValue(player, out var key) ? key : null;
+        }
+        finally
+        {
+            _gate.ExitReadLock();
+        }
+    }
+
     private (int Position, RankKey Key)? FindLocked(ulong player) =>
         _byPlayer.TryGetValue(player, out var key) ? (PositionOf(key), key) : null;
 

@@ -275,11 +275,17 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
         var calls = new List<RedisCall>(1);
         var feedLength = _settings.RankFeedLength.ToString(CultureInfo.InvariantCulture);
         List<string>? keys = null, args = null;
+        // What this server's copy holds, Redis holds: a post that did not beat the player's row (most
+        // don't) has nothing to change there. A copy that lags only holds less.
+        var copy = _feed?.Latest;
         foreach (var post in posts)
         {
             foreach (var value in post.Values)
             {
                 if (!_catalog.TryGetCurrentVersion(value.Statistic, out _))
+                    continue;
+                if (copy is not null && PlayerIds.TryParse(post.PlayerId, out var player)
+                    && copy.Holds(value.Statistic, value.Version, new RankKey(value.Score, value.ReachedAt, player)))
                     continue;
                 if (keys is null || keys.Count - 3 >= 3 * MaxScoresACall)
                 {
