@@ -113,5 +113,17 @@ public sealed class RedisScriptConnectionTests
         Assert.Equal("3", (string)(await admin.GetDatabase().ListRangeAsync("list"))[^1]!);
     }
 
+    [Fact]
+    public async Task A_server_that_accepts_but_never_answers_fails_the_call_in_time()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var endpoint = (System.Net.IPEndPoint)silent.LocalEndpoint;
+        await using var connection = RedisScriptConnection.For(ConfigurationOptions.Parse($"127.0.0.1:{endpoint.Port},asyncTimeout=500"), "kravel-test")!;
+        // Without the watchdog this would wait for ever: the listener takes the connection and says nothing.
+        var failed = await Assert.ThrowsAsync<RedisConnectionException>(() => connection.RunAsync(Push, [Call("list", "1")]));
+        Assert.Contains("in time", failed.Message);
+    }
+
     private static RedisCall Call(string key, string value) => new([key], [value]);
 }

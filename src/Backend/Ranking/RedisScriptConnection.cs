@@ -108,7 +108,7 @@ internal sealed class RedisScriptConnection : IAsyncDisposable
 
     private async Task RunOnceAsync(RedisCallScript script, IReadOnlyList<RedisCall> calls)
     {
-        var socket = _socket ??= await ConnectAsync();
+        var socket = _socket ?? await ConnectAsync();
         _out.ResetWrittenCount();
         foreach (var call in calls)
             WriteCall(script.Sha, call);
@@ -143,6 +143,8 @@ internal sealed class RedisScriptConnection : IAsyncDisposable
         _timedOut = false;
         _start = _end = 0;
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        // Where the watchdog finds it: a Redis that accepts but never answers the greeting must not hold the calls up.
+        Volatile.Write(ref _socket, socket);
         try
         {
             using (var timeout = new CancellationTokenSource(ConnectTimeout))
@@ -172,17 +174,17 @@ internal sealed class RedisScriptConnection : IAsyncDisposable
         }
         catch (OperationCanceledException e)
         {
-            socket.Dispose();
+            Drop();
             throw Failure(ConnectionFailureType.UnableToConnect, $"Redis at {_endpoint} did not accept a connection in time.", e);
         }
-        catch (SocketException e) when (!socket.Connected)
+        catch (SocketException e) when (!socket.Connected && !_timedOut)
         {
-            socket.Dispose();
+            Drop();
             throw Failure(ConnectionFailureType.UnableToConnect, $"Redis at {_endpoint} does not answer: {e.Message}", e);
         }
         catch
         {
-            socket.Dispose();
+            Drop();
             throw;
         }
     }
