@@ -42,9 +42,10 @@ internal static class StatisticsApi
             updates.Add((name, version, update.Value));
         }
         // Not cancelled with the request: once the write starts, the ranks must learn how it ended.
-        // They are applied for the whole commit before it answers, with the player's stripe held.
+        // They are applied for the whole commit before it answers, with the player's stripe held;
+        // a post the ranks hold already is answered at its commit.
         var stored = await leaderboards.WithPlayerLockAsync(player, () =>
-            store.PostAsync(playerId, updates, settings.Time.Micros(), leaderboards.ApplyCommitted, CancellationToken.None));
+            store.PostAsync(playerId, updates, settings.Time.Micros(), leaderboards.ApplyCommitted, CancellationToken.None, leaderboards.HoldsCommitted));
         if (stored is null)
             return Caller.NotAuthenticated;
         return TypedResults.Ok(new UpdateStatisticsResult(stored.Select(v => new StatisticValue(v.Statistic, v.Version, v.Score)).ToList()));

@@ -16,10 +16,24 @@ internal abstract class Leaderboards
     // waited out that round. 16,384 of them (about 1 MiB) make that rare.
     private readonly SemaphoreSlim[] _stripes = Enumerable.Range(0, 16_384).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
-    protected Leaderboards() => ApplyCommitted = ApplyAsync;
+    protected Leaderboards()
+    {
+        ApplyCommitted = ApplyAsync;
+        HoldsCommitted = Holds;
+    }
 
     /// <summary><see cref="ApplyAsync"/> as the one delegate the store takes, so that the posts of one commit are applied in one call.</summary>
     public Func<IReadOnlyList<PostedScores>, Task> ApplyCommitted { get; }
+
+    /// <summary><see cref="Holds"/> as the one delegate the store takes beside <see cref="ApplyCommitted"/>.</summary>
+    public Func<PostedScores, bool> HoldsCommitted { get; }
+
+    /// <summary>
+    /// Whether the ranks every reader sees hold each value of a committed post already (or a
+    /// better one), so that applying it would change nothing: such a post is answered at its
+    /// commit instead of after the others' apply. False where that cannot be known at once.
+    /// </summary>
+    public virtual bool Holds(PostedScores post) => false;
 
     /// <summary>Builds (or checks) the ranks from the database; before the server takes requests.</summary>
     public abstract Task LoadAsync(CancellationToken cancellationToken);

@@ -284,8 +284,7 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             {
                 if (!_catalog.TryGetCurrentVersion(value.Statistic, out _))
                     continue;
-                if (copy is not null && PlayerIds.TryParse(post.PlayerId, out var player)
-                    && copy.Holds(value.Statistic, value.Version, new RankKey(value.Score, value.ReachedAt, player)))
+                if (CopyHolds(copy, post.PlayerId, value))
                     continue;
                 if (keys is null || keys.Count - 3 >= 3 * MaxScoresACall)
                 {
@@ -313,6 +312,20 @@ internal sealed class RedisLeaderboards : Leaderboards, IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// A post none of whose values would change Redis: each is held by this server's copy, which
+    /// holds only what Redis's feed gave it (so any server's copy current to now holds it too).
+    /// </summary>
+    public override bool Holds(PostedScores post)
+    {
+        var copy = _feed?.Latest;
+        return copy is not null && post.Values.All(value => !_catalog.TryGetCurrentVersion(value.Statistic, out _) || CopyHolds(copy, post.PlayerId, value));
+    }
+
+    private static bool CopyHolds(RankCopy? copy, string playerId, StoredValue value) =>
+        copy is not null && PlayerIds.TryParse(playerId, out var player)
+        && copy.Holds(value.Statistic, value.Version, new RankKey(value.Score, value.ReachedAt, player));
 
     private Task ApplyOneAsync(ulong player, StoredValue value)
     {

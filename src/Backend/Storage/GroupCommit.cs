@@ -274,12 +274,14 @@ internal sealed class GroupCommit : IAsyncDisposable
     /// <summary>
     /// A write of statements whose results are each statement's first row. The writes of one
     /// batch given the same <paramref name="follow"/> are followed by one call of it with all
-    /// their results, once they committed; each is answered when it returned.
+    /// their results, once they committed; each is answered when it returned. A write whose
+    /// result <paramref name="followless"/> says the follow would not change anything for is
+    /// answered at its commit and left out of the call.
     /// </summary>
     public Task<T> RunStatementsAsync<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result,
-        Func<IReadOnlyList<T>, Task>? follow = null)
+        Func<IReadOnlyList<T>, Task>? follow = null, Func<T, bool>? followless = null)
     {
-        var pending = new StatementPending<T>(statements, result, follow);
+        var pending = new StatementPending<T>(statements, result, follow, followless);
         if (!_queue.Writer.TryWrite(pending))
             throw new ObjectDisposedException(nameof(GroupCommit), "The server is shutting down.");
         return pending.Result.Task;
@@ -421,7 +423,7 @@ internal sealed class GroupCommit : IAsyncDisposable
     }
 
     private sealed class StatementPending<T>(IReadOnlyList<WriteStatement> statements, Func<IReadOnlyList<object?[]?>, T> result,
-        Func<IReadOnlyList<T>, Task>? follow)
+        Func<IReadOnlyList<T>, Task>? follow, Func<T, bool>? followless)
         : StatementPending(statements)
     {
         private T? _value;
@@ -448,6 +450,19 @@ internal sealed class GroupCommit : IAsyncDisposable
                 _committed = true;
         }
 
+        // Asked once the write committed; a check that throws leaves the write to the follow, as before.
+        private bool FollowlessValue()
+        {
+            try
+            {
+                return followless?.Invoke(_value!) == true;
+            }
+            catch
+            {
+                return false;
+            }
+        }
+
         public override void Fail(Exception e)
         {
             _committed = false;
@@ -459,7 +474,11 @@ internal sealed class GroupCommit : IAsyncDisposable
             var committed = new List<StatementPending<T>>(group.Count);
             foreach (var pending in group)
             {
-                if (pending is StatementPending<T> { _committed: true } typed)
+                if (pending is not StatementPending<T> { _committed: true } typed)
+                    continue;
+                if (typed.FollowlessValue())
+                    typed.Result.TrySetResult(typed._value!);
+                else
                     committed.Add(typed);
             }
             if (committed.Count == 0)

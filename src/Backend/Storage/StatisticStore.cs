@@ -16,10 +16,11 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
     /// rises, so a repeated post of the same score does not lose its place among equal scores.
     /// Returns what is stored afterwards; null when the player no longer exists. The posts that
     /// commit together are given to <paramref name="committed"/> together (the same delegate
-    /// for all of them), before any of them returns.
+    /// for all of them), before any of them returns; a post that <paramref name="held"/> says needs
+    /// nothing from it returns at its commit.
     /// </summary>
     public async Task<IReadOnlyList<StoredValue>?> PostAsync(string playerId, IReadOnlyList<(string Statistic, int Version, int Value)> updates,
-        long now, Func<IReadOnlyList<PostedScores>, Task>? committed, CancellationToken cancellationToken)
+        long now, Func<IReadOnlyList<PostedScores>, Task>? committed, CancellationToken cancellationToken, Func<PostedScores, bool>? held = null)
     {
         var statements = updates.Select(u => new WriteStatement(UpsertSql,
             [("id", playerId), ("stat", u.Statistic), ("version", u.Version), ("score", u.Value), ("now", now)], ForRows: database is PostgresDatabase)).ToList();
@@ -28,7 +29,7 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
             var posted = await commits.RunStatementsAsync(statements, rows => new PostedScores(playerId, rows.Select((row, i) => row is null
                 ? throw new InvalidOperationException($"The value of {updates[i].Statistic} for player {playerId} was not there right after its post.")
                 : new StoredValue(updates[i].Statistic, updates[i].Version, Convert.ToInt32(row[0]), Convert.ToInt64(row[1]), Convert.ToInt64(row[2])))
-                .ToList()), committed);
+                .ToList()), committed, held);
             return posted.Values;
         }
         catch (DbException e) when (database.IsForeignKeyViolation(e))
