@@ -45,7 +45,8 @@ internal static class StatisticsApi
         // They are applied for the whole commit before it answers, with the player's stripe held;
         // a post the ranks hold already is answered at its commit.
         var stored = await leaderboards.WithPlayerLockAsync(player, () =>
-            store.PostAsync(playerId, updates, settings.Time.Micros(), leaderboards.ApplyCommitted, CancellationToken.None, leaderboards.HoldsCommitted));
+            store.PostAsync(playerId, updates, settings.Time.Micros(), leaderboards.ApplyCommitted, leaderboards.HoldsCommitted,
+                CancellationToken.None));
         if (stored is null)
             return Caller.NotAuthenticated;
         return TypedResults.Ok(new UpdateStatisticsResult(stored.Select(v => new StatisticValue(v.Statistic, v.Version, v.Score)).ToList()));

@@ -20,7 +20,7 @@ internal sealed class StatisticStore(Database database, GroupCommit commits)
     /// nothing from it returns at its commit.
     /// </summary>
     public async Task<IReadOnlyList<StoredValue>?> PostAsync(string playerId, IReadOnlyList<(string Statistic, int Version, int Value)> updates,
-        long now, Func<IReadOnlyList<PostedScores>, Task>? committed, CancellationToken cancellationToken, Func<PostedScores, bool>? held = null)
+        long now, Func<IReadOnlyList<PostedScores>, Task>? committed, Func<PostedScores, bool>? held, CancellationToken cancellationToken)
     {
         var statements = updates.Select(u => new WriteStatement(UpsertSql,
             [("id", playerId), ("stat", u.Statistic), ("version", u.Version), ("score", u.Value), ("now", now)], ForRows: database is PostgresDatabase)).ToList();
